@@ -55,6 +55,9 @@ public sealed partial class GameEngine
     private Phase phase = Phase.NotDealt;
     private TURN_RESULT_TYPE flip_type;
 
+    /// <summary>True between turns and after a flip is settled: scores and places are final.</summary>
+    internal bool is_turn_settled => phase is Phase.AwaitPlay or Phase.AwaitBonusDraw or Phase.Settled;
+
     /// <summary>Test seam: rearranges the shuffled set before it fills the deck.</summary>
     internal Action<List<Card>>? deck_arranger;
 
