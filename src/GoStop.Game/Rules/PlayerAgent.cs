@@ -4,7 +4,7 @@ using GoStop.Engine;
 namespace GoStop.Rules;
 
 /// <summary>One seat's game state: hand, captured piles, score and the counters of the settlement.</summary>
-public sealed class PlayerAgent
+public sealed class PlayerAgent : IPlayerSeat
 {
     public byte player_index;
     public Dictionary<PAE_TYPE, List<Card>> floor_pae = new();
@@ -18,6 +18,8 @@ public sealed class PlayerAgent
     public byte remain_bomb_count;
     public bool is_used_kookjin;
     public byte turn;
+
+    PlayerAgent IPlayerSeat.agent => this;
 
     public PlayerAgent(byte player_index)
     {
