@@ -1,0 +1,100 @@
+using GoStop.Data;
+
+namespace GoStop.Game.Tests.Money;
+
+public class TierTableTests
+{
+    // Every lower bound, in tier order; each is checked one 냥 below and at the bound.
+    public static TheoryData<int, long> Bounds => new()
+    {
+        { 1, 3_000_000 }, { 2, 5_000_000 }, { 3, 10_000_000 }, { 4, 30_000_000 }, { 5, 50_000_000 },
+        { 6, 100_000_000 }, { 7, 500_000_000 }, { 8, 1_000_000_000 },
+        { 9, 5_000_000_000 }, { 10, 10_000_000_000 }, { 11, 40_000_000_000 },
+        { 12, 100_000_000_000 }, { 13, 500_000_000_000 }, { 14, 1_000_000_000_000 },
+        { 15, 50_000_000_000_000 }, { 16, 500_000_000_000_000 }, { 17, 1_000_000_000_000_000 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bounds))]
+    public void Both_sides_of_each_bound(int tier, long bound)
+    {
+        Assert.Equal(tier - 1, TierManager.tier_index_of(bound - 1));
+        Assert.Equal(tier, TierManager.tier_index_of(bound));
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(-1, 0)]
+    [InlineData(long.MinValue, 0)]
+    [InlineData(9_999_999_999_999_999, 17)]
+    [InlineData(long.MaxValue, 17)]
+    public void Ends_of_the_range(long money, int tier) => Assert.Equal(tier, TierManager.tier_index_of(money));
+
+    [Theory]
+    [InlineData(0, 500_000)] [InlineData(1, 700_000)] [InlineData(2, 1_000_000)] [InlineData(3, 3_000_000)]
+    [InlineData(4, 5_000_000)] [InlineData(5, 7_000_000)] [InlineData(6, 10_000_000)] [InlineData(7, 30_000_000)]
+    [InlineData(8, 50_000_000)] [InlineData(9, 70_000_000)] [InlineData(10, 100_000_000)] [InlineData(16, 100_000_000)]
+    [InlineData(17, 100_000_000)] [InlineData(18, 100_000_000)] [InlineData(-1, 100_000_000)]
+    public void Daily_bonus_by_stored_tier(int tier, long bonus) => Assert.Equal(bonus, TierManager.daily_tier_bonus_of(tier));
+
+    [Theory]
+    [InlineData(-3, 171, 84, 25)] [InlineData(0, 171, 84, 25)] [InlineData(5, 171, 84, 25)]
+    [InlineData(6, 216, 225, 223)] [InlineData(8, 216, 225, 223)]
+    [InlineData(9, 243, 211, 0)] [InlineData(11, 243, 211, 0)]
+    [InlineData(12, 75, 238, 245)] [InlineData(15, 75, 238, 245)]
+    [InlineData(16, 178, 92, 241)] [InlineData(17, 244, 50, 50)] [InlineData(40, 244, 50, 50)]
+    public void Colours(int tier, byte r, byte g, byte b) => Assert.Equal((r, g, b), TierManager.tier_rgb(tier));
+
+    [Theory]
+    [InlineData(0, 3_000_000L)]
+    [InlineData(8, 5_000_000_000L)]
+    [InlineData(16, 1_000_000_000_000_000L)]
+    [InlineData(17, null)]
+    [InlineData(18, null)]
+    [InlineData(-1, null)]
+    public void Next_bound(int tier, long? bound) => Assert.Equal(bound, TierManager.next_tier_bound(tier));
+}
+
+public class StakeTableTests
+{
+    // tier, computer stakes shown, online stakes shown, computer max, online max, range money, bonus max
+    public static TheoryData<int, int, long, long, long, int> Tiers => new()
+    {
+        { 0, 1, 1_000, 1_000, 6_000, 3 },
+        { 1, 2, 3_000, 3_000, 10_000, 3 },
+        { 5, 6, 30_000, 60_000, 300_000, 3 },
+        { 6, 7, 50_000, 100_000, 600_000, 4 },
+        { 8, 9, 70_000, 600_000, 3_000_000, 4 },
+        { 9, 10, 100_000, 1_000_000, 6_000_000, 5 },
+        { 11, 12, 300_000, 6_000_000, 20_000_000, 5 },
+        { 12, 13, 500_000, 10_000_000, 30_000_000, 6 },
+        { 14, 15, 700_000, 30_000_000, 50_000_000, 6 },
+        { 15, 16, 800_000, 40_000_000, 50_000_000, 7 },
+        { 16, 17, 1_000_000, 50_000_000, 50_000_000, 8 },
+        { 17, 17, 1_000_000, 50_000_000, 50_000_000, 9 },
+        // Outside the tiers: clamped to the list for stakes; 3 bonus cards.
+        { 18, 17, 1_000_000, 50_000_000, 50_000_000, 3 },
+        { -1, 1, 1_000, 1_000, 6_000, 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Tiers))]
+    public void Per_tier(int tier, int shown, long aiMax, long multiMax, long range, int bonus)
+    {
+        var set = new PlayerSetData();
+        set.build_lists();
+        var ai = new List<long>();
+        var multi = new List<long>();
+        set.per_point_select_money_ai(tier, ai);
+        set.per_point_select_money_multi(tier, multi);
+
+        Assert.Equal(shown, ai.Count);
+        Assert.Equal(shown, multi.Count);
+        Assert.Equal(PlayerSetData.AiStakes.Take(shown).Select(v => (long)v), ai);
+        Assert.Equal(PlayerSetData.MultiStakes.Take(shown).Select(v => (long)v), multi);
+        Assert.Equal(aiMax, set.ai_max_money(tier));
+        Assert.Equal(multiMax, set.multi_max_money(tier));
+        Assert.Equal(range, set.multi_range_money(tier));
+        Assert.Equal(bonus, PlayerSetData.max_bonus_card_of(tier));
+    }
+}
