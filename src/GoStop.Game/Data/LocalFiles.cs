@@ -124,10 +124,11 @@ public static class LocalFiles
             if (!File.Exists(path)) return LoadResult.Missing;
             bytes = File.ReadAllBytes(path);
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Unreadable (rights, I/O): leave the file where it is, it may read next time.
-            Debug.LogError(errorPrefix + e.Message);
+            // Unreadable: moved aside too, so the defaults that follow cannot be saved over it.
+            string? keptAs = KeepAside(path);
+            Debug.LogError(errorPrefix + e.Message + (keptAs != null ? " (kept as " + keptAs + ")" : ""));
             return LoadResult.Damaged;
         }
         if (bytes.Length == 0) return LoadResult.Empty;
