@@ -82,7 +82,6 @@ public class StakeTableTests
     public void Per_tier(int tier, int shown, long aiMax, long multiMax, long range, int bonus)
     {
         var set = new PlayerSetData();
-        set.build_lists();
         var ai = new List<long>();
         var multi = new List<long>();
         set.per_point_select_money_ai(tier, ai);
@@ -96,5 +95,37 @@ public class StakeTableTests
         Assert.Equal(multiMax, set.multi_max_money(tier));
         Assert.Equal(range, set.multi_range_money(tier));
         Assert.Equal(bonus, PlayerSetData.max_bonus_card_of(tier));
+    }
+}
+
+[Collection(MoneyCollection.Name)]
+public class PlayerSetDataTests
+{
+    [Fact]
+    public void Accepted_offer_replaces_the_lobby_choice()
+    {
+        var set = new PlayerSetData { bonus_card = 3, per_point_money = 1000 };
+        set.set_multi_data(5, 30_000);
+        Assert.Equal((5, 30_000L), (set.bonus_card, set.per_point_money));
+        Assert.Equal((3, 1000L), (set.DefaultBonusCard, set.DefaultPerPointMoney));
+    }
+
+    [Theory]
+    [InlineData(TIER.CHO1, 1, 6_000, 3)]
+    [InlineData(TIER.JONG1, 7, 600_000, 4)]
+    [InlineData(TIER.BACKSA, 17, 50_000_000, 9)]
+    public void Lookups_read_the_stored_tier(TIER stored, int shown, long range, int bonus)
+    {
+        var data = new DataManager(Path.GetTempPath()) { my_tier = stored, my_money = 0 };
+        try
+        {
+            var set = new PlayerSetData();
+            var list = new List<long>();
+            set.get_per_point_select_money_multi(list);
+            Assert.Equal(shown, list.Count);
+            Assert.Equal(range, set.get_multi_range_money());
+            Assert.Equal(bonus, set.get_max_bonus_card());
+        }
+        finally { data.OnDestroy(); }
     }
 }
