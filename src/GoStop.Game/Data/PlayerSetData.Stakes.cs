@@ -32,17 +32,9 @@ public partial class PlayerSetData
     // that no lookup indexes before the list.
     internal static int stake_index(int tier, int lastIndex) => Math.Clamp(tier, 0, lastIndex);
 
-    public List<int> ai_per_point_money = new();
-    public List<int> multi_per_point_money = new();
-
-    /// <summary>Fills both stake lists (once, when the object starts).</summary>
-    internal void build_lists()
-    {
-        ai_per_point_money.Clear();
-        ai_per_point_money.AddRange(AiStakes);
-        multi_per_point_money.Clear();
-        multi_per_point_money.AddRange(MultiStakes);
-    }
+    // Filled when the object is made, so a lookup never meets an empty list.
+    public List<int> ai_per_point_money = new(AiStakes);
+    public List<int> multi_per_point_money = new(MultiStakes);
 
     internal long ai_max_money(int tier) =>
         ai_per_point_money[stake_index(tier, ai_per_point_money.Count - 1)];

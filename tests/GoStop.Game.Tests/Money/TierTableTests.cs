@@ -82,7 +82,6 @@ public class StakeTableTests
     public void Per_tier(int tier, int shown, long aiMax, long multiMax, long range, int bonus)
     {
         var set = new PlayerSetData();
-        set.build_lists();
         var ai = new List<long>();
         var multi = new List<long>();
         set.per_point_select_money_ai(tier, ai);
@@ -96,5 +95,81 @@ public class StakeTableTests
         Assert.Equal(multiMax, set.multi_max_money(tier));
         Assert.Equal(range, set.multi_range_money(tier));
         Assert.Equal(bonus, PlayerSetData.max_bonus_card_of(tier));
+    }
+}
+
+[Collection(MoneyCollection.Name)]
+public class PlayerSetDataTests
+{
+    [Fact]
+    public void Accepted_offer_replaces_the_lobby_choice()
+    {
+        var set = new PlayerSetData { bonus_card = 3, per_point_money = 1000 };
+        set.set_multi_data(5, 30_000);
+        Assert.Equal((5, 30_000L), (set.bonus_card, set.per_point_money));
+        Assert.Equal((3, 1000L), (set.DefaultBonusCard, set.DefaultPerPointMoney));
+    }
+
+    [Theory]
+    [InlineData(TIER.CHO1, 1, 6_000, 3)]
+    [InlineData(TIER.JONG1, 7, 600_000, 4)]
+    [InlineData(TIER.BACKSA, 17, 50_000_000, 9)]
+    public void Lookups_read_the_stored_tier(TIER stored, int shown, long range, int bonus)
+    {
+        var data = new DataManager(Path.GetTempPath()) { my_tier = stored, my_money = 0 };
+        try
+        {
+            var set = new PlayerSetData();
+            var list = new List<long>();
+            set.get_per_point_select_money_multi(list);
+            Assert.Equal(shown, list.Count);
+            Assert.Equal(range, set.get_multi_range_money());
+            Assert.Equal(bonus, set.get_max_bonus_card());
+        }
+        finally { data.OnDestroy(); }
+    }
+}
+
+[Collection(MoneyCollection.Name)]
+public class TierLookupTests
+{
+    [Theory]
+    [InlineData(TIER.CHO1, 1_000_000, 2_000_000)]
+    [InlineData(TIER.CHO1, 10_000_000, -7_000_000)] // stored tier lags behind the money
+    [InlineData(TIER.KO3, 40_000_000_000, 60_000_000_000)]
+    [InlineData(TIER.SEOKSA, 600_000_000_000_000, 400_000_000_000_000)]
+    [InlineData(TIER.BACKSA, 2_000_000_000_000_000, 0)]
+    [InlineData((TIER)18, 5, 0)]
+    [InlineData((TIER)(-1), 5, 0)]
+    public void Money_to_the_next_tier(TIER stored, long money, long expected)
+    {
+        var data = new DataManager(Path.GetTempPath()) { my_tier = stored, my_money = money };
+        try { Assert.Equal(expected, TierManager.upgrad_tier_money()); }
+        finally { data.OnDestroy(); }
+    }
+
+    [Theory]
+    [InlineData(TIER.KO1, 70_000_000)]
+    [InlineData(TIER.KO2, 100_000_000)]
+    [InlineData(TIER.BACKSA, 100_000_000)]
+    [InlineData(TIER.CHO1, 500_000)]
+    public void Daily_bonus_reads_the_stored_tier_not_the_money(TIER stored, long bonus)
+    {
+        var data = new DataManager(Path.GetTempPath()) { my_tier = stored, my_money = 9_999_999_999_999_999 };
+        try
+        {
+            Assert.Equal(bonus, TierManager.daily_tier_bonus());
+            Assert.Equal(TIER.BACKSA, TierManager.my_tier_check());
+        }
+        finally { data.OnDestroy(); }
+    }
+
+    [Fact]
+    public void Panel_texts()
+    {
+        Assert.Equal("중3로 등급이 강등되었습니다", TierManager.tier_update_text(TIER.JONG3, up: false));
+        Assert.Equal("박사로 등급이 상승하였습니다", TierManager.tier_update_text(TIER.BACKSA, up: true));
+        Assert.Equal("보너스 카드를 최대 5개까지 설정 가능\n점 당 금액을 최대 100만 냥까지 설정 가능",
+            TierManager.tier_update_ex_text(5, 1_000_000));
     }
 }
