@@ -48,7 +48,11 @@ public class AIGameRoomSeriesTests
             Assert.Equal(nagari, h.engine.nagari_value);
         };
 
-        h.play_games(games, () => CardCensus.check(h.engine, h.room.phase, bonus_cards));
+        h.play_games(games, () =>
+        {
+            CardCensus.check(h.engine, h.room.phase, bonus_cards);
+            h.check_turn_ends();
+        });
 
         Assert.Equal(games, h.table.results.Count);
         Assert.True(deals >= games);

@@ -50,6 +50,13 @@ internal sealed class AIHarness
         }
     }
 
+    /// <summary>Each turn shown ends once: at most the latest turn waits for its end, and only in AWAIT_TURN_END.</summary>
+    public void check_turn_ends()
+    {
+        int waiting = table.delivered_outcomes - room.turn_end_count;
+        Assert.Equal(room.phase == RoomPhase.AWAIT_TURN_END ? 1 : 0, waiting);
+    }
+
     public void send(params string[] fields) => bus.receive_from_player(new List<string>(fields));
 }
 

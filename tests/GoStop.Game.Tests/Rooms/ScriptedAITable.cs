@@ -48,8 +48,12 @@ internal sealed class ScriptedAITable : IAIGameUI
     /// <summary>Called at each deal, before the table answers.</summary>
     public Action? on_deal;
 
+    /// <summary>Turn-ending messages delivered (not yet necessarily handled).</summary>
+    public int delivered_outcomes;
+
     public void on_recive(List<string> msg)
     {
+        if (msg[0] == "20" || (msg[0] == "19" && msg[5] != "CHOICE_ONE_CARD_FROM_DECK")) delivered_outcomes++;
         waiting_packets.Enqueue(new List<string>(msg));
         if (keep_delivered) delivered.Add(new List<string>(msg));
     }
