@@ -65,9 +65,13 @@ public sealed class AIBrain
 
     public static string PopAt(List<string> list) => RoomMessage.PopAt(list);
 
+    /// <summary>Test seam: takes the answers instead of the room.</summary>
+    internal Action<List<string>>? answer_sink;
+
     private void answer(List<string> msg)
     {
-        if (room.send_manager != null) room.send_manager.receive_from_ai(msg);
+        if (answer_sink != null) answer_sink(msg);
+        else if (room.send_manager != null) room.send_manager.receive_from_ai(msg);
         else room.on_receive(AI_SEAT, msg);
     }
 
