@@ -14,7 +14,6 @@ internal sealed class FontBank : ITextMeasurer, IDisposable
     {
         _system = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024 });
         _system.AddFont(File.ReadAllBytes(ttfPath));
-        if (Get(20).MeasureString("가").X <= 0) throw new InvalidDataException($"{ttfPath} has no Korean glyphs");
     }
 
     public SpriteFontBase Get(float size)
