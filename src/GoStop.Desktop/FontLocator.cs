@@ -51,16 +51,11 @@ internal static class FontLocator
     {
         try
         {
-            var data = File.ReadAllBytes(path);
-            var info = StbTrueTypeSharp.StbTrueType.CreateFont(data, 0);
-            if (info == null) return false;
-            foreach (char ch in "가냥고스톱")
-                if (StbTrueTypeSharp.StbTrueType.stbtt_FindGlyphIndex(info, ch) == 0) return false;
-            return true;
+            return FontCmap.MapsAll(File.ReadAllBytes(path), "가냥고스톱");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or IndexOutOfRangeException or ArgumentException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return false; // unreadable or not a font
+            return false;
         }
     }
 

@@ -81,7 +81,7 @@ internal sealed class Renderer : IDisposable
             switch (d.Kind)
             {
                 case DrawKind.Sprite: DrawSprite(in d); break;
-                case DrawKind.Text: _fonts.Draw(_batch, in d); break;
+                case DrawKind.Text: _fonts.Draw(_batch, in d, _box.Scale); break;
                 case DrawKind.Rect:
                     _batch.Draw(_white, new Rectangle((int)MathF.Round(d.X), (int)MathF.Round(d.Y), (int)MathF.Round(d.W), (int)MathF.Round(d.H)), ToColor(d.Rgba));
                     break;

@@ -47,16 +47,35 @@ public class StartupTests
         Assert.Contains("no Korean", err);
     }
 
+    const string Nanum = "/usr/share/fonts/truetype/nanum/NanumGothic.ttf", Latin = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+
     [Fact]
     public void Glyph_check_tells_a_korean_font_from_a_latin_one()
     {
-        const string nanum = "/usr/share/fonts/truetype/nanum/NanumGothic.ttf", latin = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
-        if (File.Exists(nanum)) Assert.True(FontLocator.HasKoreanGlyphs(nanum));
-        if (File.Exists(latin)) Assert.False(FontLocator.HasKoreanGlyphs(latin));
+        if (File.Exists(Nanum)) Assert.True(FontLocator.HasKoreanGlyphs(Nanum));
+        if (File.Exists(Latin))
+        {
+            Assert.False(FontLocator.HasKoreanGlyphs(Latin));
+            Assert.True(FontCmap.MapsAll(File.ReadAllBytes(Latin), "Go-Stop"));
+        }
         Assert.False(FontLocator.HasKoreanGlyphs("/no/such/font.ttf"));
-        string junk = Path.GetTempFileName();
-        try { Assert.False(FontLocator.HasKoreanGlyphs(junk)); }
-        finally { File.Delete(junk); }
+    }
+
+    [Fact]
+    public void Glyph_check_refuses_broken_files_without_crashing()
+    {
+        var rnd = new Random(3);
+        for (int n = 0; n < 200; n++)
+        {
+            var junk = new byte[rnd.Next(0, 400)];
+            rnd.NextBytes(junk);
+            if (junk.Length >= 4 && n % 2 == 0) { junk[0] = 0; junk[1] = 1; junk[2] = 0; junk[3] = 0; } // looks like a TrueType header
+            Assert.False(FontCmap.Maps(junk, '가'));
+        }
+        if (!File.Exists(Nanum)) return;
+        var real = File.ReadAllBytes(Nanum);
+        foreach (int cut in new[] { 12, 100, 1000, real.Length / 2 })
+            FontCmap.Maps(real.AsSpan(0, cut), '가'); // truncated: any answer, but no exception
     }
 
     [Fact]
