@@ -32,6 +32,8 @@ internal sealed class GoStopGame : Game
     public double? BenchMedianMs { get; private set; }
     /// <summary>Median time to build and submit the frame's drawing (the CPU side, without the swap).</summary>
     public double? BenchSubmitMs { get; private set; }
+    /// <summary>Draw calls of the last frame.</summary>
+    public long DrawCalls { get; private set; }
     public string? Failure { get; private set; }
 
     public GoStopGame(AppOptions options, string fontPath, AssetCatalog assets)
@@ -119,6 +121,7 @@ internal sealed class GoStopGame : Game
         gd.Viewport = new Viewport(box.X, box.Y, box.Width, box.Height);
         _renderer!.Draw(_list, box);
         if (_frames > 0) _submitMs.Add((_clock.ElapsedTicks - t0) * 1000.0 / Stopwatch.Frequency);
+        DrawCalls = gd.Metrics.DrawCount;
         base.Draw(gameTime);
         _frames++;
         long now = _clock.ElapsedTicks;
