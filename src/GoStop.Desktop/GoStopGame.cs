@@ -93,7 +93,7 @@ internal sealed class GoStopGame : Game
         _input.DeltaSeconds = _options.Frames > 0 || _options.BenchFrames > 0 ? 1f / 60 : (float)gameTime.ElapsedGameTime.TotalSeconds;
         _input.PointerX = cx;
         _input.PointerY = cy;
-        _input.PointerInCanvas = IsActive && cx >= 0 && cy >= 0 && cx < CanvasWidth && cy < CanvasHeight;
+        _input.PointerInCanvas = cx >= 0 && cy >= 0 && cx < CanvasWidth && cy < CanvasHeight;
         bool held = m.LeftButton == ButtonState.Pressed;
         bool wasHeld = _lastMouse.LeftButton == ButtonState.Pressed;
         _input.PointerHeld = held;
