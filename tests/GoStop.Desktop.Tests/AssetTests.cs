@@ -65,6 +65,21 @@ public class AssetTests
     }
 
     [Fact]
+    public void Headers_give_picture_sizes_and_clip_lengths()
+    {
+        var sheet = Assets.Sheets["Image/allcard"];
+        var (w, h) = AssetCatalog.PngSize(Assets.Pictures["Image/allcard"]);
+        Assert.Equal((sheet.Columns * sheet.FrameWidth, (sheet.Frames + sheet.Columns - 1) / sheet.Columns * sheet.FrameHeight), (w, h));
+        float music = AssetCatalog.WavSeconds(Assets.Sounds["Sound/Background/nae"]);
+        Assert.InRange(music, 15f, 60f);
+        float knock = AssetCatalog.WavSeconds(Assets.Sounds["Sound/Effect/card_to_card"]);
+        Assert.InRange(knock, 0.05f, 0.5f);
+        foreach (var (path, file) in Assets.Sounds)
+            if (path.StartsWith("Sound/Effect/", StringComparison.Ordinal) && path != "Sound/Effect/dis_cards" && path != "Sound/Effect/card_to_card")
+                Assert.InRange(AssetCatalog.WavSeconds(file), 0.2f, 3f); // voice lines: short, and not empty
+    }
+
+    [Fact]
     public void Tier_badges_load_in_tier_order()
     {
         var badges = Assets.PicturesUnder("Image/Tier").ToList();
