@@ -1,0 +1,64 @@
+using System.Diagnostics;
+
+namespace GoStop.Desktop;
+
+/// <summary>Finds a TTF font with Korean glyphs: the setting, then fontconfig, then known paths.</summary>
+internal static class FontLocator
+{
+    public const string EnvVar = "GOSTOP_FONT";
+
+    public static readonly string[] KnownPaths =
+    [
+        "/usr/share/fonts/truetype/nanum/NanumGothic.ttf",
+        "/usr/share/fonts/truetype/nanum/NanumBarunGothic.ttf",
+        "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
+        "/usr/share/fonts/truetype/unfonts-core/UnDotum.ttf",
+    ];
+
+    /// <summary>The font path, or null with <paramref name="error"/> saying what was tried.</summary>
+    public static string? Find(out string error, Func<string, string?>? env = null, Func<string?>? fcMatch = null, Func<string, bool>? exists = null)
+    {
+        env ??= Environment.GetEnvironmentVariable;
+        fcMatch ??= FcMatch;
+        exists ??= File.Exists;
+        error = "";
+        string? set = env(EnvVar);
+        if (!string.IsNullOrWhiteSpace(set))
+        {
+            if (exists(set)) return set;
+            error = $"{EnvVar} names '{set}', which does not exist.";
+            return null;
+        }
+        string? fc = fcMatch();
+        if (!string.IsNullOrWhiteSpace(fc) && exists(fc) && IsUsable(fc)) return fc;
+        foreach (var p in KnownPaths)
+            if (exists(p)) return p;
+        error = $"No Korean font found. Install one (Debian: apt-get install fonts-nanum) or set {EnvVar} to a .ttf file.";
+        return null;
+    }
+
+    // FontStashSharp reads TrueType/OpenType single fonts; collections (.ttc) only by their first face.
+    static bool IsUsable(string path) =>
+        path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)
+        || path.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase);
+
+    static string? FcMatch()
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.ArgumentList.Add("-f");
+            psi.ArgumentList.Add("%{file}");
+            psi.ArgumentList.Add(":lang=ko");
+            using var p = Process.Start(psi);
+            if (p == null) return null;
+            string outp = p.StandardOutput.ReadToEnd().Trim();
+            if (!p.WaitForExit(5000)) { p.Kill(); return null; }
+            return p.ExitCode == 0 ? outp : null;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return null; // no fontconfig on this machine
+        }
+    }
+}
