@@ -75,7 +75,8 @@ public class DrawingTests
         Assert.Equal((1, 1), (w, h));
         Assert.Equal(new byte[] { 20, 30, 40, 50 }, half);
         var (one, w1, h1) = Renderer.HalfSize([1, 2, 3, 4], 1, 1);
-        Assert.Equal((1, 1, new byte[] { 1, 2, 3, 4 }), (w1, h1, one));
+        Assert.Equal((1, 1), (w1, h1));
+        Assert.Equal(new byte[] { 1, 2, 3, 4 }, one);
     }
 
     [Fact]
