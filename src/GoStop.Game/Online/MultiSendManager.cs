@@ -48,6 +48,9 @@ public class MultiSendManager
     /// <summary>Records every message for the local table before it is queued: the record store by default.</summary>
     public Action<List<string>> recorder = msg => RecordManager.instance?.save_record(msg);
 
+    /// <summary>Values and messages dropped by the router, for tests.</summary>
+    internal int dropped_count;
+
     public MultiSendManager(IMultiTransport transport)
     {
         this.transport = transport;
@@ -121,8 +124,8 @@ public class MultiSendManager
 
     /// <summary>
     /// A value seen in the host's own document. A room request ends with its sender's seat and enters
-    /// the room only as the guest's (seat 1); anything else ("1", the online codes) goes to the host's
-    /// table. The document is cleared before the room runs.
+    /// the room only as the guest's (seat 1); the start request "1" and the online codes go to the
+    /// host's table; anything else is dropped. The document is cleared before the room runs.
     /// </summary>
     public void receive_host_document(string? value)
     {
@@ -130,17 +133,27 @@ public class MultiSendManager
         var fields = MultiProtocolText.Split(value);
         if (!ProtocolText.TryParseInt(fields[0], out int number))
         {
+            dropped_count++;
             Debug.Log("MultiSendManager host document: not a message: " + value);
             return;
         }
         if (!is_room_bound(number))
         {
+            // the guest writes nothing else for the host's table: anything else would reach the
+            // table as if its own room had sent it
+            if (!is_table_code(number) || fields.Count != 1)
+            {
+                dropped_count++;
+                Debug.Log("MultiSendManager host document: dropped a value that is neither a request nor a code: " + value);
+                return;
+            }
             receive_ui(fields);
             return;
         }
         transport.ProtocolToGameRoom("");
         if (fields.Count < 2 || !ProtocolText.TryParseInt(fields[^1], out int seat) || seat != MultiGameRoom.GUEST_SEAT)
         {
+            dropped_count++;
             Debug.Log("MultiSendManager host document: dropped a request whose seat field is not "
                 + MultiGameRoom.GUEST_SEAT + ": " + value);
             return;
@@ -156,6 +169,11 @@ public class MultiSendManager
         receive_ui(MultiProtocolText.Split(value));
     }
 
+    /// <summary>The start request and the online codes: the only values the guest writes for the host's table.</summary>
+    public static bool is_table_code(int number) => number is (int)PROTOCOL.READY_TO_SERVER_START
+        or ProtocolCodes.LEAVE_RESERVED or ProtocolCodes.LEAVE_RESERVATION_CANCELLED
+        or ProtocolCodes.APP_PAUSED or ProtocolCodes.APP_RESUMED or ProtocolCodes.PLAYER_LEFT;
+
     public static bool is_room_bound(int number)
     {
         foreach (var p in game_room_protocol_list)
@@ -163,11 +181,12 @@ public class MultiSendManager
         return false;
     }
 
-    private static bool try_name(List<string> msg, string prefix, out int number)
+    private bool try_name(List<string> msg, string prefix, out int number)
     {
         if (msg.Count == 0 || !ProtocolText.TryParseInt(msg[0], out number))
         {
             number = -1;
+            dropped_count++;
             Debug.Log(prefix + "dropped a message without a number");
             return false;
         }

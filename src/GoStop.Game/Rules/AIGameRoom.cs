@@ -48,6 +48,12 @@ public sealed class AIGameRoom : GameRoom<AIPlayer>
         return false;
     }
 
+    protected override void log_start_bonus(int replacements)
+    {
+        Debug.Log("AIGameRoom on_start_bonus_card");
+        for (int i = 0; i < replacements; i++) Debug.Log("AIGameRoom add_flip_event_result_to");
+    }
+
     protected override void on_ready_req(byte seat)
     {
         Debug.Log("READY_TO_START");

@@ -291,8 +291,7 @@ public abstract class GameRoom<TSeat> where TSeat : class, IRoomSeat
         }
         if (replacements.Count > 0)
         {
-            Debug.Log(room_name + " on_start_bonus_card");
-            for (int i = 0; i < replacements.Count; i++) Debug.Log(room_name + " add_flip_event_result_to");
+            log_start_bonus(replacements.Count);
             bonus_start_seat = engine.first_player_index;
             var bonus = ProtocolWriter.StartBonusPee(bonus_start_seat, replacements);
             var stats = statistics();
@@ -530,6 +529,8 @@ public abstract class GameRoom<TSeat> where TSeat : class, IRoomSeat
         send_to_all(ProtocolWriter.GoStopNotice(seat, ProtocolCodes.GO_STOP_NOTICE_STOP));
         game_result(current_seat, reset_nagari: true);
     }
+
+    protected virtual void log_start_bonus(int replacements) { }
 
     protected virtual void log_answer_go_or_stop(byte seat) { }
 

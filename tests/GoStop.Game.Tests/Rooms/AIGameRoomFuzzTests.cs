@@ -17,7 +17,7 @@ public class AIGameRoomFuzzTests
         .Concat([0, 3, 16, 101, 255, 900, 999, 65546, -10]).ToArray();
 
     /// <summary>A message of any number with any fields, or one broken at its start.</summary>
-    internal static List<string> stray(Random rng, ScriptedAITable table)
+    internal static List<string> stray(Random rng, ScriptedTable table)
     {
         switch (rng.Next(20))
         {

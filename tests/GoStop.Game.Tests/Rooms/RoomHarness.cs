@@ -7,7 +7,7 @@ namespace GoStop.Game.Tests.Rooms;
 internal sealed class AIHarness
 {
     public readonly AISendManager bus;
-    public readonly ScriptedAITable table;
+    public readonly ScriptedTable table;
 
     public AIGameRoom room => bus.room;
 
@@ -20,7 +20,7 @@ internal sealed class AIHarness
         bus.recorder = _ => { };
         bus.room.bonus_card_count = () => bonus_cards;
         if (deck != null) bus.room.engine.deck_arranger = deck;
-        table = new ScriptedAITable(bus.receive_from_player, seed);
+        table = new ScriptedTable(bus.receive_from_player, seed);
         if (start) bus.on_start(table);
     }
 
