@@ -1,3 +1,4 @@
+using System.Collections;
 using GoStop.Data;
 using GoStop.Engine;
 using GoStop.Rules;

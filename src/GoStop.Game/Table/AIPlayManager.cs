@@ -1,5 +1,6 @@
 using GoStop.Data;
 using GoStop.Engine;
+using GoStop.Rules;
 
 namespace GoStop.Table;
 
