@@ -31,7 +31,7 @@ public class RoutineTests
         IEnumerator R() { n++; yield break; }
         Assert.True(NewHost().StartCoroutine(R()).isDone);
         Assert.Equal(1, n);
-        Assert.Equal(0, Engine.RunningRoutines);
+        Assert.Equal(0, EngineLoop.RunningRoutines);
     }
 
     [Theory]
@@ -157,7 +157,7 @@ public class RoutineTests
         e.Step(2);
         Assert.Equal(5, b);
         Assert.True(ha.isDone);
-        Assert.Equal(0, Engine.RunningRoutines);
+        Assert.Equal(0, EngineLoop.RunningRoutines);
     }
 
     [Fact]
@@ -173,7 +173,7 @@ public class RoutineTests
         host.StopCoroutine(h);
         e.Step(2);
         Assert.Equal(3, ticks);
-        Assert.Equal(0, Engine.RunningRoutines);
+        Assert.Equal(0, EngineLoop.RunningRoutines);
     }
 
     [Fact]
