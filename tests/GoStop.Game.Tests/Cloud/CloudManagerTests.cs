@@ -116,6 +116,19 @@ public sealed class CloudManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_corrupt_store_file_is_reported_kept_aside_and_the_game_goes_on_with_a_new_one()
+    {
+        var file = Path.Combine(folder, CloudSettings.StoreFileName);
+        File.WriteAllBytes(file, new byte[4096]);
+        Start();
+        Frames();
+        Assert.True(CloudManager.ready_cloud);
+        Assert.NotNull(cloud!.backend!.Auth.CurrentUser);
+        Assert.Contains(log.Lines, l => l.Contains("kept as"));
+        Assert.Single(Directory.GetFiles(folder, CloudSettings.StoreFileName + ".corrupt-*"));
+    }
+
+    [Fact]
     public void Ready_waits_for_the_sign_in_to_complete()
     {
         HeldSignIn? held = null;
