@@ -313,14 +313,24 @@ public static class Values
         }
     }
 
-    private static int CompareNumbers(object a, object b)
+    // NaN sorts before every number; an integer and a float compare exactly, also past 2^53.
+    private static int CompareNumbers(object a, object b) => (a, b) switch
     {
-        double da = a is long la ? la : (double)a, db = b is long lb ? lb : (double)b;
-        if (double.IsNaN(da)) return double.IsNaN(db) ? 0 : -1;
-        if (double.IsNaN(db)) return 1;
-        int c = da.CompareTo(db);
-        if (c != 0 || a is not long x || b is not double) return c;
-        return 0;
+        (double x, double y) => double.IsNaN(x) ? (double.IsNaN(y) ? 0 : -1) : double.IsNaN(y) ? 1 : x.CompareTo(y),
+        (long x, double y) => CompareLongDouble(x, y),
+        (double x, long y) => -CompareLongDouble(y, x),
+        _ => ((long)a).CompareTo((long)b),
+    };
+
+    private static int CompareLongDouble(long l, double d)
+    {
+        if (double.IsNaN(d)) return 1;
+        if (d >= 9.2233720368547758E18) return -1;
+        if (d < -9.2233720368547758E18) return 1;
+        double floor = Math.Floor(d);
+        int c = l.CompareTo((long)floor);
+        if (c != 0) return c;
+        return floor == d ? 0 : -1;
     }
 
     public static bool ValueEquals(object? a, object? b) => Compare(a, b) == 0;
