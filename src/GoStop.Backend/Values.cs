@@ -152,10 +152,11 @@ public static class Values
 
     /// <summary>
     /// Applies a write's fields to a document: a whole write starts from nothing, a merge starts from
-    /// the old fields and merges maps field by field. Markers are resolved here.
+    /// the old fields and merges maps field by field (an update, not deep, replaces a map field
+    /// whole). Markers are resolved here.
     /// </summary>
     internal static IReadOnlyDictionary<string, object?> Apply(
-        IReadOnlyDictionary<string, object?>? old, IReadOnlyDictionary<string, object?> fields, bool merge, Timestamp now)
+        IReadOnlyDictionary<string, object?>? old, IReadOnlyDictionary<string, object?> fields, bool merge, Timestamp now, bool deep = true)
     {
         var result = merge && old != null ? new Dictionary<string, object?>(old, StringComparer.Ordinal) : new Dictionary<string, object?>(StringComparer.Ordinal);
         foreach (var (k, v) in fields)
@@ -164,8 +165,8 @@ public static class Values
             if (ReferenceEquals(v, FieldValue.ServerTimestamp)) { result[k] = now; continue; }
             if (v is IReadOnlyDictionary<string, object?> sub)
             {
-                var oldSub = merge && result.TryGetValue(k, out var o) ? o as IReadOnlyDictionary<string, object?> : null;
-                result[k] = Apply(oldSub, sub, merge, now);
+                var oldSub = merge && deep && result.TryGetValue(k, out var o) ? o as IReadOnlyDictionary<string, object?> : null;
+                result[k] = Apply(oldSub, sub, merge && deep, now);
                 continue;
             }
             result[k] = v;
