@@ -37,8 +37,7 @@ public sealed class BackendClient : IDisposable
     public CloudTask<DependencyReport> CheckDependencies()
     {
         var task = new CloudTask<DependencyReport>(Dispatcher);
-        try { Connection.CheckDependencies(r => task.TrySucceed(r), e => task.TryFail(e)); }
-        catch (Exception e) { task.TryFail(e); }
+        task.Guard(() => Connection.CheckDependencies(r => task.TrySucceed(r), e => task.TryFail(e)));
         return task;
     }
 
@@ -64,11 +63,11 @@ public sealed class Authentication
             task.TryComplete(BackendErrors.Invalid("sign-in needs an e-mail address and a password"));
             return task;
         }
-        client.Connection.SignIn(email, password, user =>
+        task.Guard(() => client.Connection.SignIn(email, password, user =>
         {
             current = user;
             task.TrySucceed(user);
-        }, e => task.TryFail(e));
+        }, e => task.TryFail(e)));
         return task;
     }
 
@@ -191,7 +190,7 @@ public sealed class TreeReference
     {
         var client = tree.Client;
         var task = new CloudTask<TreeSnapshot>(client.Dispatcher);
-        client.Connection.GetTree(client.Context, Path, query, node => task.TrySucceed(new TreeSnapshot(node)), e => task.TryFail(e));
+        task.Guard(() => client.Connection.GetTree(client.Context, Path, query, node => task.TrySucceed(new TreeSnapshot(node)), e => task.TryFail(e)));
         return task;
     }
 }

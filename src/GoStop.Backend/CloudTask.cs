@@ -72,6 +72,13 @@ public class CloudTask
     }
 
     internal bool TryFail(Exception e) => TryComplete(BackendErrors.Wrap(e));
+
+    /// <summary>Runs a request; one that throws instead of answering fails the task.</summary>
+    internal void Guard(Action request)
+    {
+        try { request(); }
+        catch (Exception e) { TryFail(e); }
+    }
 }
 
 /// <summary>A request with a result, readable once it succeeded.</summary>

@@ -51,11 +51,11 @@ public sealed class DocumentStore
             for (int i = 0; i < documents.Count; i++)
             {
                 int index = i;
-                Client.Connection.GetDocument(who, documents[i].Path, doc =>
+                task.Guard(() => Client.Connection.GetDocument(who, documents[index].Path, doc =>
                 {
                     snaps[index] = new DocumentSnapshot(this, documents[index].Path, doc, false);
                     if (Interlocked.Decrement(ref left) == 0) Client.Dispatcher.Post(() => RunBody(attempt, snaps!));
-                }, e => { if (Interlocked.Exchange(ref failed, 1) == 0) task.TryFail(e); });
+                }, e => { if (Interlocked.Exchange(ref failed, 1) == 0) task.TryFail(e); }));
             }
         }
 
@@ -66,11 +66,11 @@ public sealed class DocumentStore
             catch (Exception e) { task.TryFail(e); return; }
             if (tx.Problem != null) { task.TryComplete(BackendErrors.Invalid(tx.Problem)); return; }
             var reads = snaps.Select(s => new ReadPrecondition(s.Path, s.Version)).ToList();
-            Client.Connection.Commit(who, tx.Writes, reads, () => task.TryComplete(null), e =>
+            task.Guard(() => Client.Connection.Commit(who, tx.Writes, reads, () => task.TryComplete(null), e =>
             {
                 if (e is BackendException { Code: BackendErrorCode.Aborted } && attempt < MaxTransactionAttempts) Attempt(attempt + 1);
                 else task.TryFail(e);
-            });
+            }));
         }
     }
 
@@ -78,7 +78,7 @@ public sealed class DocumentStore
     {
         var task = new CloudTask(Client.Dispatcher);
         if (problem != null) { task.TryComplete(BackendErrors.Invalid(problem)); return task; }
-        Client.Connection.Commit(Client.Context, writes, [], () => task.TryComplete(null), e => task.TryFail(e));
+        task.Guard(() => Client.Connection.Commit(Client.Context, writes, [], () => task.TryComplete(null), e => task.TryFail(e)));
         return task;
     }
 
@@ -123,8 +123,8 @@ public sealed class DocumentReference
         var client = Store.Client;
         var task = new CloudTask<DocumentSnapshot>(client.Dispatcher);
         if (Problem != null) { task.TryComplete(BackendErrors.Invalid(Problem)); return task; }
-        client.Connection.GetDocument(client.Context, Path,
-            doc => task.TrySucceed(new DocumentSnapshot(Store, Path, doc, false)), e => task.TryFail(e));
+        task.Guard(() => client.Connection.GetDocument(client.Context, Path,
+            doc => task.TrySucceed(new DocumentSnapshot(Store, Path, doc, false)), e => task.TryFail(e)));
         return task;
     }
 
@@ -158,8 +158,12 @@ public sealed class DocumentReference
         var client = Store.Client;
         var reg = new ListenerRegistration(client.Dispatcher, onError);
         if (Problem != null) { reg.Fail(BackendErrors.Invalid(Problem)); return reg; }
-        reg.Attach(client.Connection.ListenDocument(client.Context, Path,
-            doc => reg.Post(() => onSnapshot(new DocumentSnapshot(Store, Path, doc, false))), reg.Fail));
+        try
+        {
+            reg.Attach(client.Connection.ListenDocument(client.Context, Path,
+                doc => reg.Post(() => onSnapshot(new DocumentSnapshot(Store, Path, doc, false))), reg.Fail));
+        }
+        catch (Exception e) { reg.Fail(e); }
         return reg;
     }
 
@@ -280,11 +284,11 @@ public class Query
         var client = Store.Client;
         var task = new CloudTask<QuerySnapshot>(client.Dispatcher);
         if (Problem != null) { task.TryComplete(BackendErrors.Invalid(Problem)); return task; }
-        client.Connection.RunQuery(client.Context, spec, docs =>
+        task.Guard(() => client.Connection.RunQuery(client.Context, spec, docs =>
         {
             var snaps = docs.Select(d => new DocumentSnapshot(Store, d.Path, d, false)).ToList();
             task.TrySucceed(new QuerySnapshot(snaps, snaps.Select((s, i) => new DocumentChange(DocumentChangeType.Added, s, -1, i)).ToList(), false));
-        }, e => task.TryFail(e));
+        }, e => task.TryFail(e)));
         return task;
     }
 
@@ -298,12 +302,16 @@ public class Query
         var client = Store.Client;
         var reg = new ListenerRegistration(client.Dispatcher, onError);
         if (Problem != null) { reg.Fail(BackendErrors.Invalid(Problem)); return reg; }
+        try
+        {
         reg.Attach(client.Connection.ListenQuery(client.Context, spec, result =>
         {
             var snaps = result.Documents.Select(d => new DocumentSnapshot(Store, d.Path, d, result.FromCache)).ToList();
-            var changes = result.Changes.Select(c => new DocumentChange(c.Type, new DocumentSnapshot(Store, c.Document.Path, c.Type == DocumentChangeType.Removed ? c.Document : c.Document, result.FromCache), c.OldIndex, c.NewIndex)).ToList();
+            var changes = result.Changes.Select(c => new DocumentChange(c.Type, new DocumentSnapshot(Store, c.Document.Path, c.Document, result.FromCache), c.OldIndex, c.NewIndex)).ToList();
             reg.Post(() => onSnapshot(new QuerySnapshot(snaps, changes, result.FromCache)));
         }, reg.Fail));
+        }
+        catch (Exception e) { reg.Fail(e); }
         return reg;
     }
 }
@@ -336,7 +344,7 @@ public sealed class CollectionReference : Query
         var result = new CloudTask<DocumentReference>(Store.Client.Dispatcher);
         var w = DocumentStore.MakeWrite(WriteKind.Set, doc, data, out var problem);
         if (w == null) { result.TryComplete(BackendErrors.Invalid(problem!)); return result; }
-        Store.Client.Connection.Commit(Store.Client.Context, [w], [], () => result.TrySucceed(doc), e => result.TryFail(e));
+        result.Guard(() => Store.Client.Connection.Commit(Store.Client.Context, [w], [], () => result.TrySucceed(doc), e => result.TryFail(e)));
         return result;
     }
 }

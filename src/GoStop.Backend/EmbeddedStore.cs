@@ -84,7 +84,9 @@ public sealed class EmbeddedStore : IBackendConnection
         catch (Exception e)
         {
             CloseFile();
-            openError = "the store cannot be opened: " + e.Message;
+            openError = e is SqliteException { SqliteErrorCode: 5 or 6 }
+                ? "the store file is in use by another program"
+                : "the store cannot be opened: " + e.Message;
         }
     }
 
@@ -108,10 +110,13 @@ public sealed class EmbeddedStore : IBackendConnection
         docs.Clear();
         collections.Clear();
         sequence = 0;
-        db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = FilePath, Pooling = false }.ToString());
+        db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = FilePath, Pooling = false, DefaultTimeout = 1 }.ToString());
         db.Open();
+        // One process owns the file: a second store on it would keep its own copy in memory.
+        Exec("PRAGMA locking_mode=EXCLUSIVE;");
         Exec("PRAGMA journal_mode=WAL;");
         Exec("PRAGMA synchronous=NORMAL;");
+        Exec("BEGIN EXCLUSIVE; COMMIT;");
         using (var check = db.CreateCommand())
         {
             check.CommandText = "PRAGMA quick_check;";

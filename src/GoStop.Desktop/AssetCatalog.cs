@@ -64,6 +64,32 @@ internal sealed class AssetCatalog
         return beside;
     }
 
+    /// <summary>Width and height of a PNG, read from its header.</summary>
+    public static (int Width, int Height) PngSize(string file)
+    {
+        Span<byte> head = stackalloc byte[24];
+        using var f = File.OpenRead(file);
+        if (f.Read(head) != 24 || head[1] != 'P' || head[2] != 'N' || head[3] != 'G') throw new InvalidDataException($"{file} is not a PNG");
+        return (System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head[16..]), System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head[20..]));
+    }
+
+    /// <summary>Length in seconds of a PCM WAV, from its header (0 when it cannot be read).</summary>
+    public static float WavSeconds(string file)
+    {
+        var d = File.ReadAllBytes(file);
+        int pos = 12, byteRate = 0;
+        while (pos + 8 <= d.Length)
+        {
+            string id = System.Text.Encoding.ASCII.GetString(d, pos, 4);
+            int size = BitConverter.ToInt32(d, pos + 4);
+            if (id == "fmt " && pos + 20 <= d.Length) byteRate = BitConverter.ToInt32(d, pos + 16);
+            if (id == "data") return byteRate > 0 ? Math.Min(size, d.Length - pos - 8) / (float)byteRate : 0;
+            if (size < 0) break;
+            pos += 8 + size + (size & 1);
+        }
+        return 0;
+    }
+
     internal static SheetLayout ParseSheet(string text, string name)
     {
         var v = new Dictionary<string, int>();

@@ -10,7 +10,7 @@ internal sealed class AudioOutput : IDisposable
 {
     readonly AssetCatalog _assets;
     readonly Dictionary<string, SoundEffect?> _clips = new(StringComparer.Ordinal);
-    readonly Dictionary<string, SoundEffectInstance> _loops = new(StringComparer.Ordinal);
+    readonly Dictionary<object, SoundEffectInstance> _loops = new();
     bool _silent;
 
     public AudioOutput(AssetCatalog assets, bool silent = false)
@@ -60,8 +60,8 @@ internal sealed class AudioOutput : IDisposable
         catch (Exception e) when (e is NoAudioHardwareException or InstancePlayLimitException or InvalidOperationException) { GoSilent(e); }
     }
 
-    /// <summary>Starts (or keeps) a looping clip on a named channel; a muted channel keeps its place.</summary>
-    public void PlayLoop(string channel, string path, bool muted)
+    /// <summary>Starts a clip on a channel (any key: a name or an audio source), replacing what it played; a muted channel keeps its place.</summary>
+    public void PlayLoop(object channel, string path, bool muted, bool loop = true, float volume = 1f)
     {
         if (_loops.TryGetValue(channel, out var old)) { old.Stop(); old.Dispose(); _loops.Remove(channel); }
         var c = Clip(path);
@@ -69,20 +69,27 @@ internal sealed class AudioOutput : IDisposable
         try
         {
             var inst = c.CreateInstance();
-            inst.IsLooped = true;
-            inst.Volume = muted ? 0 : 1;
+            inst.IsLooped = loop;
+            inst.Volume = muted ? 0 : Math.Clamp(volume, 0, 1);
             inst.Play();
             _loops[channel] = inst;
         }
         catch (Exception e) when (e is NoAudioHardwareException or InstancePlayLimitException or InvalidOperationException) { GoSilent(e); }
     }
 
-    public void SetMuted(string channel, bool muted)
+    public void SetMuted(object channel, bool muted, float volume = 1f)
     {
-        if (_loops.TryGetValue(channel, out var i)) i.Volume = muted ? 0 : 1;
+        if (_loops.TryGetValue(channel, out var i)) i.Volume = muted ? 0 : Math.Clamp(volume, 0, 1);
     }
 
-    public void Stop(string channel)
+    public void SetLooped(object channel, bool loop)
+    {
+        if (_loops.TryGetValue(channel, out var i)) i.IsLooped = loop;
+    }
+
+    public bool IsPlaying(object channel) => _loops.TryGetValue(channel, out var i) && i.State == SoundState.Playing;
+
+    public void Stop(object channel)
     {
         if (_loops.Remove(channel, out var i)) { i.Stop(); i.Dispose(); }
     }

@@ -14,7 +14,6 @@ internal sealed class FontBank : ITextMeasurer, IDisposable
     {
         _system = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024 });
         _system.AddFont(File.ReadAllBytes(ttfPath));
-        if (Get(20).MeasureString("가").X <= 0) throw new InvalidDataException($"{ttfPath} has no Korean glyphs");
     }
 
     public SpriteFontBase Get(float size)
@@ -36,27 +35,32 @@ internal sealed class FontBank : ITextMeasurer, IDisposable
         return (w, h);
     }
 
-    internal (float Width, float Height) MeasureLine(List<TextRun> line, float size)
+    internal (float Width, float Height) MeasureLine(List<TextRun> line, float size, float pixelScale = 1)
     {
-        float w = 0, h = Get(size).LineHeight;
+        float w = 0, h = Get(size * pixelScale).LineHeight / pixelScale;
         foreach (var run in line)
         {
-            var f = Get(run.Size ?? size);
-            w += f.MeasureString(run.Text).X + (run.Bold ? 1 : 0);
-            h = Math.Max(h, f.LineHeight);
+            var f = Get((run.Size ?? size) * pixelScale);
+            w += f.MeasureString(run.Text).X / pixelScale + (run.Bold ? 1 : 0);
+            h = Math.Max(h, f.LineHeight / pixelScale);
         }
         return (w, h);
     }
 
-    /// <summary>Draws a text in its box with alignment, colour tags and line breaks.</summary>
-    public void Draw(SpriteBatch batch, in DrawItem d)
+    /// <summary>
+    /// Draws a text in its box with alignment, colour tags and line breaks. Glyphs are rasterised at the
+    /// window's pixel size (<paramref name="pixelScale"/> window pixels per canvas pixel) so scaled text stays sharp.
+    /// </summary>
+    public void Draw(SpriteBatch batch, in DrawItem d, float pixelScale = 1)
     {
+        pixelScale = Math.Clamp(pixelScale, 0.25f, 4f);
+        var inv = new Vector2(1 / pixelScale);
         var lines = RichText.Parse(d.Text, d.Rich);
         Span<(float W, float H)> sizes = lines.Count <= 64 ? stackalloc (float, float)[lines.Count] : new (float, float)[lines.Count];
         float total = 0;
         for (int i = 0; i < lines.Count; i++)
         {
-            sizes[i] = MeasureLine(lines[i], d.FontSize);
+            sizes[i] = MeasureLine(lines[i], d.FontSize, pixelScale);
             total += sizes[i].H;
         }
         float y = d.VAlign switch
@@ -76,12 +80,13 @@ internal sealed class FontBank : ITextMeasurer, IDisposable
             };
             foreach (var run in lines[i])
             {
-                var f = Get(run.Size ?? d.FontSize);
+                var f = Get((run.Size ?? d.FontSize) * pixelScale);
                 var col = run.Rgba is uint c ? Renderer.ToColor(c, baseColour.A / 255f) : baseColour;
-                var pos = new Vector2(MathF.Round(x), MathF.Round(y + sizes[i].H - f.LineHeight));
-                batch.DrawString(f, run.Text, pos, col);
-                if (run.Bold) batch.DrawString(f, run.Text, pos + new Vector2(1, 0), col);
-                x += f.MeasureString(run.Text).X + (run.Bold ? 1 : 0);
+                // snap to whole window pixels
+                var pos = new Vector2(MathF.Round(x * pixelScale), MathF.Round((y + sizes[i].H) * pixelScale - f.LineHeight)) / pixelScale;
+                batch.DrawString(f, run.Text, pos, col, scale: inv);
+                if (run.Bold) batch.DrawString(f, run.Text, pos + new Vector2(1, 0), col, scale: inv);
+                x += f.MeasureString(run.Text).X / pixelScale + (run.Bold ? 1 : 0);
             }
             y += sizes[i].H;
         }

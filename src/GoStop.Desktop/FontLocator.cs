@@ -16,23 +16,27 @@ internal static class FontLocator
     ];
 
     /// <summary>The font path, or null with <paramref name="error"/> saying what was tried.</summary>
-    public static string? Find(out string error, Func<string, string?>? env = null, Func<string?>? fcMatch = null, Func<string, bool>? exists = null)
+    public static string? Find(out string error, Func<string, string?>? env = null, Func<string?>? fcMatch = null,
+        Func<string, bool>? exists = null, Func<string, bool>? hasKorean = null)
     {
         env ??= Environment.GetEnvironmentVariable;
         fcMatch ??= FcMatch;
         exists ??= File.Exists;
+        hasKorean ??= HasKoreanGlyphs;
         error = "";
         string? set = env(EnvVar);
         if (!string.IsNullOrWhiteSpace(set))
         {
-            if (exists(set)) return set;
-            error = $"{EnvVar} names '{set}', which does not exist.";
+            if (!exists(set)) error = $"{EnvVar} names '{set}', which does not exist.";
+            else if (!hasKorean(set)) error = $"{EnvVar} names '{set}', which has no Korean letters.";
+            else return set;
             return null;
         }
+        // fontconfig answers with its best match even when no Korean font is installed, so check it.
         string? fc = fcMatch();
-        if (!string.IsNullOrWhiteSpace(fc) && exists(fc) && IsUsable(fc)) return fc;
+        if (!string.IsNullOrWhiteSpace(fc) && exists(fc) && IsUsable(fc) && hasKorean(fc)) return fc;
         foreach (var p in KnownPaths)
-            if (exists(p)) return p;
+            if (exists(p) && hasKorean(p)) return p;
         error = $"No Korean font found. Install one (Debian: apt-get install fonts-nanum) or set {EnvVar} to a .ttf file.";
         return null;
     }
@@ -41,6 +45,19 @@ internal static class FontLocator
     static bool IsUsable(string path) =>
         path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)
         || path.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>True when the font file maps the Hangul syllables the game shows (and is readable).</summary>
+    public static bool HasKoreanGlyphs(string path)
+    {
+        try
+        {
+            return FontCmap.MapsAll(File.ReadAllBytes(path), "가냥고스톱");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
 
     static string? FcMatch()
     {

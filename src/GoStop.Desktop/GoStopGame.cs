@@ -18,12 +18,11 @@ internal sealed class GoStopGame : Game
     readonly FrameInput _input = new();
     readonly DrawList _list = new();
     readonly List<double> _frameMs = new();
+    readonly List<double> _submitMs = new();
     readonly Stopwatch _clock = Stopwatch.StartNew();
     FontBank? _fonts;
     Renderer? _renderer;
     AudioOutput? _audio;
-    RenderTarget2D? _canvas;
-    SpriteBatch? _blit;
     IFrameSource? _scene;
     MouseState _lastMouse;
     int _frames;
@@ -31,6 +30,10 @@ internal sealed class GoStopGame : Game
 
     /// <summary>Median frame time of the benchmark run, in milliseconds.</summary>
     public double? BenchMedianMs { get; private set; }
+    /// <summary>Median time to build and submit the frame's drawing (the CPU side, without the swap).</summary>
+    public double? BenchSubmitMs { get; private set; }
+    /// <summary>Draw calls of the last frame.</summary>
+    public long DrawCalls { get; private set; }
     public string? Failure { get; private set; }
 
     public GoStopGame(AppOptions options, string fontPath, AssetCatalog assets)
@@ -76,8 +79,6 @@ internal sealed class GoStopGame : Game
         _renderer = new Renderer(GraphicsDevice, _fonts);
         foreach (var (key, file) in _assets.Pictures) _renderer.LoadTexture(key, file);
         _audio = new AudioOutput(_assets, silent: _options.BenchFrames > 0);
-        _canvas = new RenderTarget2D(GraphicsDevice, CanvasWidth, CanvasHeight, false, SurfaceFormat.Color, DepthFormat.None);
-        _blit = new SpriteBatch(GraphicsDevice);
         var services = new AppServices(_assets, _fonts, _audio);
         _scene = _options.BenchFrames > 0 ? new BenchScene(services) : FrameSources.Create(_options.Scene, services);
         _lastFrameTicks = _clock.ElapsedTicks;
@@ -92,7 +93,7 @@ internal sealed class GoStopGame : Game
         _input.DeltaSeconds = _options.Frames > 0 || _options.BenchFrames > 0 ? 1f / 60 : (float)gameTime.ElapsedGameTime.TotalSeconds;
         _input.PointerX = cx;
         _input.PointerY = cy;
-        _input.PointerInCanvas = IsActive && cx >= 0 && cy >= 0 && cx < CanvasWidth && cy < CanvasHeight;
+        _input.PointerInCanvas = cx >= 0 && cy >= 0 && cx < CanvasWidth && cy < CanvasHeight;
         bool held = m.LeftButton == ButtonState.Pressed;
         bool wasHeld = _lastMouse.LeftButton == ButtonState.Pressed;
         _input.PointerHeld = held;
@@ -108,18 +109,19 @@ internal sealed class GoStopGame : Game
     protected override void Draw(GameTime gameTime)
     {
         var gd = GraphicsDevice;
+        long t0 = _clock.ElapsedTicks;
         _list.Clear();
         _scene!.Fill(_list);
-        gd.SetRenderTarget(_canvas);
+        // Straight into the back buffer: the viewport is the letterboxed canvas and the batch scales
+        // canvas pixels to it (no intermediate target, which costs a full extra pass on software GL).
+        var pp = gd.PresentationParameters;
+        var box = Letterbox.Fit(CanvasWidth, CanvasHeight, pp.BackBufferWidth, pp.BackBufferHeight);
+        gd.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
         gd.Clear(Color.Black);
-        _renderer!.Draw(_list);
-        gd.SetRenderTarget(null);
-        gd.Clear(Color.Black);
-        var win = gd.PresentationParameters;
-        var box = Letterbox.Fit(CanvasWidth, CanvasHeight, win.BackBufferWidth, win.BackBufferHeight);
-        _blit!.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp);
-        _blit.Draw(_canvas, new Rectangle(box.X, box.Y, box.Width, box.Height), Color.White);
-        _blit.End();
+        gd.Viewport = new Viewport(box.X, box.Y, box.Width, box.Height);
+        _renderer!.Draw(_list, box);
+        if (_frames > 0) _submitMs.Add((_clock.ElapsedTicks - t0) * 1000.0 / Stopwatch.Frequency);
+        DrawCalls = gd.Metrics.DrawCount;
         base.Draw(gameTime);
         _frames++;
         long now = _clock.ElapsedTicks;
@@ -130,18 +132,24 @@ internal sealed class GoStopGame : Game
         if (last > 0 && _frames >= last)
         {
             if (_options.Screenshot != null) SaveScreenshot(_options.Screenshot);
-            if (_options.BenchFrames > 0) BenchMedianMs = Median(_frameMs.Skip(Math.Min(30, _frameMs.Count / 4)).ToList());
+            if (_options.BenchFrames > 0)
+            {
+                BenchMedianMs = Median(_frameMs.Skip(Math.Min(30, _frameMs.Count / 4)).ToList());
+                BenchSubmitMs = Median(_submitMs.Skip(Math.Min(30, _submitMs.Count / 4)).ToList());
+            }
             Exit();
         }
     }
 
-    /// <summary>Writes the canvas of the frame just drawn (1280×720, without letterbox bars).</summary>
+    /// <summary>Writes the canvas of the frame just drawn, without the letterbox bars (1280×720 at the default window size).</summary>
     void SaveScreenshot(string path)
     {
-        var px = new byte[CanvasWidth * CanvasHeight * 4];
-        _canvas!.GetData(px);
+        var pp = GraphicsDevice.PresentationParameters;
+        var box = Letterbox.Fit(CanvasWidth, CanvasHeight, pp.BackBufferWidth, pp.BackBufferHeight);
+        var px = new byte[box.Width * box.Height * 4];
+        GraphicsDevice.GetBackBufferData(new Rectangle(box.X, box.Y, box.Width, box.Height), px, 0, px.Length);
         for (int i = 3; i < px.Length; i += 4) px[i] = 255;
-        PngWriter.Write(path, CanvasWidth, CanvasHeight, px);
+        PngWriter.Write(path, box.Width, box.Height, px);
         Console.WriteLine($"screenshot: {Path.GetFullPath(path)}");
     }
 
@@ -157,8 +165,6 @@ internal sealed class GoStopGame : Game
         _audio?.Dispose();
         _renderer?.Dispose();
         _fonts?.Dispose();
-        _canvas?.Dispose();
-        _blit?.Dispose();
         base.UnloadContent();
     }
 }

@@ -52,15 +52,26 @@ internal sealed class Renderer : IDisposable
         return new Color((int)(rgba >> 24), (int)(rgba >> 16 & 0xFF), (int)(rgba >> 8 & 0xFF)) * a;
     }
 
+    Matrix _transform = Matrix.Identity;
+    Letterbox _box;
+
     void Begin(Rectangle? clip)
     {
-        if (clip is Rectangle r) _device.ScissorRectangle = r;
+        if (clip is Rectangle r)
+        {
+            // scissor is in window pixels; clips are in canvas pixels
+            _device.ScissorRectangle = new Rectangle(_box.X + (int)MathF.Floor(r.X * _box.Scale), _box.Y + (int)MathF.Floor(r.Y * _box.Scale),
+                (int)MathF.Ceiling(r.Width * _box.Scale), (int)MathF.Ceiling(r.Height * _box.Scale));
+        }
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None,
-            clip.HasValue ? _clipped : RasterizerState.CullNone);
+            clip.HasValue ? _clipped : RasterizerState.CullNone, null, _transform);
     }
 
-    public void Draw(DrawList list)
+    /// <summary>Draws the list in canvas pixels into the current viewport, which is the letterboxed canvas.</summary>
+    public void Draw(DrawList list, Letterbox box)
     {
+        _box = box;
+        _transform = Matrix.CreateScale(box.Scale, box.Scale, 1);
         var order = list.DrawingOrder(out _);
         _clips.Clear();
         Begin(null);
@@ -70,7 +81,7 @@ internal sealed class Renderer : IDisposable
             switch (d.Kind)
             {
                 case DrawKind.Sprite: DrawSprite(in d); break;
-                case DrawKind.Text: _fonts.Draw(_batch, in d); break;
+                case DrawKind.Text: _fonts.Draw(_batch, in d, _box.Scale); break;
                 case DrawKind.Rect:
                     _batch.Draw(_white, new Rectangle((int)MathF.Round(d.X), (int)MathF.Round(d.Y), (int)MathF.Round(d.W), (int)MathF.Round(d.H)), ToColor(d.Rgba));
                     break;

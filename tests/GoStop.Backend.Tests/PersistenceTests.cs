@@ -80,6 +80,20 @@ public class PersistenceTests : IDisposable
     }
 
     [Fact]
+    public void A_second_store_on_a_file_in_use_is_refused_and_the_first_keeps_working()
+    {
+        f.Await(f.Db.Document("Users/u1").Set(D(("Money", 1))));
+        using var second = BackendClient.OpenEmbedded(new EmbeddedStoreOptions { DataFolder = f.Folder }, f.Loop);
+        var report = f.Await(second.CheckDependencies());
+        Assert.Equal(DependencyStatus.UnavailableOther, report.Status);
+        Assert.Contains("in use", report.Notice);
+        Assert.Null(((EmbeddedStore)second.Connection).CorruptFileKeptAt);
+        f.Await(f.Db.Document("Users/u1").Set(D(("Money", 2))));
+        f.Restart();
+        Assert.Equal(2L, f.Await(f.Db.Document("Users/u1").Get())["Money"]);
+    }
+
+    [Fact]
     public void Tree_children_by_key_and_by_child_equal_to()
     {
         f.Store.SetTree("Map/gu", new Dictionary<string, object?>

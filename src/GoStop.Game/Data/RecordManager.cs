@@ -5,7 +5,10 @@ using GoStop.Engine;
 namespace GoStop.Data;
 
 /// <summary>The facts of one participant that a stored series keeps.</summary>
-public readonly record struct SeriesParticipant(string name, string map, TIER tier, long money, PLAYER_RATING rating);
+public readonly record struct SeriesParticipant(string name, string map, TIER tier, long money, PLAYER_RATING rating)
+{
+    public static SeriesParticipant From(PlayerDataSlot slot) => new(slot.name, slot.map_name, slot.tier, slot.money, slot.rating);
+}
 
 /// <summary>
 /// The record store: records every message delivered to the user's table with the time on its game

@@ -21,6 +21,7 @@ public class DataJsonContextTests
         new object[] { "EventData.json", (Func<string>)(() => Json(FillDistinct(new DataManager.EventData()), C.EventData)) },
         new object[] { "NoticeData.json", (Func<string>)(() => Json(FillDistinct(new DataManager.NoticeData()), C.NoticeData)) },
         new object[] { "ChatQuestionData.json", (Func<string>)(() => Json(FillDistinct(new DataManager.ChatQuestionData()), C.ChatQuestionData)) },
+        new object[] { "GameRecord.json", (Func<string>)(() => Json(SampleRoot().game_recorde[0], C.GameRecord)) },
         new object[] { "PlayRecodData.json", (Func<string>)(() => Json(SampleRoot(), C.PlayRecodData)) },
     };
 

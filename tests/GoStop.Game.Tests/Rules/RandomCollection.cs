@@ -1,6 +1,6 @@
 namespace GoStop.Game.Tests.Rules;
 
-// GameRandom is process-wide: tests that seed it run one at a time.
+// GameRandom is process-wide and not thread-safe: tests that shuffle run one at a time.
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class RandomCollection
 {
