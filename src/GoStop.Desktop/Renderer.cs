@@ -40,10 +40,38 @@ internal sealed class Renderer : IDisposable
             px[i + 1] = (byte)(px[i + 1] * a / 255);
             px[i + 2] = (byte)(px[i + 2] * a / 255);
         }
-        var tex = new Texture2D(_device, img.Width, img.Height, false, SurfaceFormat.Color);
-        tex.SetData(px);
+        // Mip levels keep small cards (captured piles, a shrunk window) from shimmering.
+        var tex = new Texture2D(_device, img.Width, img.Height, true, SurfaceFormat.Color);
+        tex.SetData(0, null, px, 0, px.Length);
+        int w = img.Width, h = img.Height;
+        for (int level = 1; level < tex.LevelCount; level++)
+        {
+            (px, w, h) = HalfSize(px, w, h);
+            tex.SetData(level, null, px, 0, px.Length);
+        }
         if (_textures.Remove(key, out var old)) old.Dispose();
         _textures[key] = tex;
+    }
+
+    /// <summary>Box-filters premultiplied RGBA to half size (odd edges repeat their last pixel).</summary>
+    internal static (byte[] Pixels, int Width, int Height) HalfSize(byte[] src, int w, int h)
+    {
+        int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
+        var dst = new byte[nw * nh * 4];
+        for (int y = 0; y < nh; y++)
+        {
+            int y0 = Math.Min(2 * y, h - 1), y1 = Math.Min(2 * y + 1, h - 1);
+            for (int x = 0; x < nw; x++)
+            {
+                int x0 = Math.Min(2 * x, w - 1), x1 = Math.Min(2 * x + 1, w - 1);
+                for (int c = 0; c < 4; c++)
+                {
+                    int sum = src[(y0 * w + x0) * 4 + c] + src[(y0 * w + x1) * 4 + c] + src[(y1 * w + x0) * 4 + c] + src[(y1 * w + x1) * 4 + c];
+                    dst[(y * nw + x) * 4 + c] = (byte)((sum + 2) / 4);
+                }
+            }
+        }
+        return (dst, nw, nh);
     }
 
     public static Color ToColor(uint rgba, float alphaScale = 1f)

@@ -67,6 +67,19 @@ public class DrawingTests
     }
 
     [Fact]
+    public void Mip_levels_average_each_block_and_keep_odd_edges()
+    {
+        // 3×1 pixels: the half-size image is 1×1 from the first two columns
+        byte[] px = [10, 20, 30, 40, 30, 40, 50, 60, 255, 255, 255, 255];
+        var (half, w, h) = Renderer.HalfSize(px, 3, 1);
+        Assert.Equal((1, 1), (w, h));
+        Assert.Equal(new byte[] { 20, 30, 40, 50 }, half);
+        var (one, w1, h1) = Renderer.HalfSize([1, 2, 3, 4], 1, 1);
+        Assert.Equal((1, 1), (w1, h1));
+        Assert.Equal(new byte[] { 1, 2, 3, 4 }, one);
+    }
+
+    [Fact]
     public void Png_writer_output_reads_back()
     {
         string f = Path.Combine(Path.GetTempPath(), $"gostop-png-{Environment.ProcessId}.png");

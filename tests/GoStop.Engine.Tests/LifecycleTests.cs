@@ -1,0 +1,155 @@
+using GoStop.Engine;
+using GoStop.Engine.Testing;
+
+namespace GoStop.Engine.Tests;
+
+public sealed class Probe : MonoBehaviour
+{
+    public readonly List<string> calls = new();
+    public string label = "";
+    private void Add(string s) => calls.Add(label.Length == 0 ? s : label + ":" + s);
+    public override void Awake() => Add("Awake");
+    public override void OnEnable() => Add("OnEnable");
+    public override void Start() => Add("Start");
+    public override void Update() => Add("Update");
+    public override void OnDisable() => Add("OnDisable");
+    public override void OnDestroy() => Add("OnDestroy");
+    public override void OnApplicationPause(bool pause) => Add(pause ? "Pause" : "Resume");
+    public override void OnApplicationQuit() => Add("Quit");
+}
+
+public class LifecycleTests
+{
+    [Fact]
+    public void Order_is_awake_enable_start_then_updates()
+    {
+        using var e = new EngineTestScope();
+        var p = new GameObject("a").AddComponent<Probe>();
+        Assert.Equal(new[] { "Awake", "OnEnable" }, p.calls);
+        e.Step(2);
+        Assert.Equal(new[] { "Awake", "OnEnable", "Start", "Update", "Update" }, p.calls);
+    }
+
+    [Fact]
+    public void Inactive_object_wakes_on_first_activation_only()
+    {
+        using var e = new EngineTestScope();
+        var root = new GameObject("popup");
+        var page = new GameObject("page", root.transform);
+        page.SetActive(false);
+        var p = page.AddComponent<Probe>();
+        e.Step(3);
+        Assert.Empty(p.calls);
+
+        page.SetActive(true);
+        Assert.Equal(new[] { "Awake", "OnEnable" }, p.calls);
+        e.Step();
+        page.SetActive(false);
+        page.SetActive(true);
+        e.Step();
+        Assert.Equal(new[] { "Awake", "OnEnable", "Start", "Update", "OnDisable", "OnEnable", "Update" }, p.calls);
+    }
+
+    [Fact]
+    public void Update_runs_only_while_enabled_and_active_in_hierarchy()
+    {
+        using var e = new EngineTestScope();
+        var parent = new GameObject("parent");
+        var child = new GameObject("child", parent.transform);
+        var p = child.AddComponent<Probe>();
+        e.Step();
+        p.calls.Clear();
+
+        p.enabled = false;
+        e.Step();
+        p.enabled = true;
+        parent.SetActive(false);
+        Assert.False(child.activeInHierarchy);
+        Assert.True(child.activeSelf);
+        e.Step();
+        parent.SetActive(true);
+        e.Step();
+        Assert.Equal(new[] { "OnDisable", "OnEnable", "OnDisable", "OnEnable", "Update" }, p.calls);
+    }
+
+    [Fact]
+    public void Disabled_component_still_wakes_but_starts_only_when_enabled()
+    {
+        using var e = new EngineTestScope();
+        var go = new GameObject("x");
+        var p = go.AddComponent<Probe>(c => c.enabled = false);
+        e.Step(2);
+        Assert.Equal(new[] { "Awake" }, p.calls);
+        p.enabled = true;
+        e.Step();
+        Assert.Equal(new[] { "Awake", "OnEnable", "Start", "Update" }, p.calls);
+    }
+
+    [Fact]
+    public void Components_of_a_build_wake_after_the_build_with_fields_set()
+    {
+        using var e = new EngineTestScope();
+        string? seenLabel = null;
+        Resources.RegisterTemplate("Prefab/thing", root =>
+        {
+            var p = root.AddComponent<Probe>();
+            Assert.Empty(p.calls); // not awake yet inside the builder
+            p.label = "set-in-builder";
+            new GameObject("child", root.transform).AddComponent<Probe>().label = "child";
+        });
+        var made = EngineObject.Instantiate(Resources.Load<Template>("Prefab/thing")!);
+        var probe = made.GetComponent<Probe>()!;
+        seenLabel = probe.calls[0];
+        Assert.Equal("set-in-builder:Awake", seenLabel);
+        Assert.Equal(new[] { "child:Awake", "child:OnEnable" }, made.transform.Find("child")!.GetComponent<Probe>()!.calls);
+    }
+
+    [Fact]
+    public void Destroy_runs_disable_and_destroy_and_stops_updates()
+    {
+        using var e = new EngineTestScope();
+        var go = new GameObject("x");
+        var p = go.AddComponent<Probe>();
+        e.Step();
+        p.calls.Clear();
+        EngineObject.Destroy(go);
+        e.Step();
+        Assert.Equal(new[] { "OnDisable", "OnDestroy" }, p.calls);
+        Assert.True(go == null);
+        Assert.True(p == null);
+    }
+
+    [Fact]
+    public void Pause_resume_and_quit_reach_active_components()
+    {
+        using var e = new EngineTestScope();
+        var on = new GameObject("on").AddComponent<Probe>();
+        var off = new GameObject("off").AddComponent<Probe>();
+        off.gameObject.SetActive(false);
+        on.calls.Clear(); off.calls.Clear();
+        Application.Pause(true);
+        Application.Pause(false);
+        Application.Quit();
+        Application.Quit();
+        Assert.Equal(new[] { "Pause", "Resume", "Quit" }, on.calls);
+        Assert.Empty(off.calls);
+    }
+
+    [Fact]
+    public void An_exception_in_update_is_logged_and_the_loop_goes_on()
+    {
+        using var e = new EngineTestScope { ThrowOnException = false };
+        using var log = new LogRecorder();
+        var thrower = new GameObject("bad").AddComponent<Thrower>();
+        var p = new GameObject("good").AddComponent<Probe>();
+        e.Step(2);
+        Assert.Equal(2, p.calls.Count(c => c == "Update"));
+        Assert.Equal(2, e.Exceptions.Count);
+        Assert.True(log.Contains("Thrower.Update"));
+    }
+
+    private sealed class Thrower : MonoBehaviour
+    {
+        public override void Update() => throw new InvalidOperationException("boom");
+    }
+}
