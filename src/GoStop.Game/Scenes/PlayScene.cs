@@ -1,4 +1,5 @@
 using GoStop.Engine;
+using GoStop.Rules;
 using GoStop.Table;
 
 namespace GoStop.Scenes;
@@ -47,6 +48,7 @@ public static class PlayScene
         felt_sprite.sortingOrder = -1_000_000;
 
         var manager = new GameObject("AIGameManager");
+        manager.AddComponent<AISendManager>();
         manager.AddComponent<CardCollision>();
 
         new GameObject("PlaySoundManager").AddComponent<PlaySoundManager>();

@@ -71,7 +71,7 @@ public partial class AIGameUI : CSingletonMonobehaviour<AIGameUI>, IAIGameUI
         base.Awake();
         // 1. the bus, the queue and the touch reader of "AIGameManager"
         var manager = GameObject.Find("AIGameManager");
-        sendManager ??= new AISendManager();
+        sendManager = (manager != null ? manager.GetComponent<AISendManager>() : null) ?? sendManager ?? new AISendManager();
         waiting_packets = new Queue<List<string>>();
         card_collision_manager = manager != null ? manager.GetComponent<CardCollision>() : null;
         if (card_collision_manager != null) card_collision_manager.callback_on_touch = on_card_touch;
