@@ -9,7 +9,7 @@ namespace GoStop.Cloud;
 /// handles), and gives every cloud operation its conventions: completions on the main loop, one
 /// answer each through <see cref="Callback"/>, "task Error: " logging. Kept across scene loads.
 /// </summary>
-public partial class CloudManager
+public partial class CloudManager : MonoBehaviour
 {
     /// <summary>The one-byte answer: 1 success (or free, or absent), 2 exists, taken or full, 3 failure.</summary>
     public delegate void Callback(byte result);
@@ -49,9 +49,6 @@ public partial class CloudManager
 
     public BackendClient? backend { get; private set; }
 
-    /// <summary>Marked by the engine to survive scene loads.</summary>
-    public bool keep_across_scenes { get; private set; }
-
     private bool started, push_registered;
 
     public CloudManager()
@@ -60,19 +57,19 @@ public partial class CloudManager
     }
 
     /// <summary>Set-up when the manager's object first runs: it survives scene loads and the service check begins.</summary>
-    public void Awake()
+    public override void Awake()
     {
         if (started) return;
         started = true;
         instance = this;
-        keep_across_scenes = true;
+        DontDestroyOnLoad(gameObject);
         check_service();
     }
 
     /// <summary>Runs the completions and listener callbacks that arrived since the last frame.</summary>
-    public void Update() => main_loop.RunPending();
+    public override void Update() => main_loop.RunPending();
 
-    public void OnDestroy()
+    public override void OnDestroy()
     {
         if (instance != this) return;
         instance = null;
