@@ -1,5 +1,6 @@
 using System.Text.Json.Serialization.Metadata;
 using GoStop.Engine;
+using GoStop.Rules;
 
 namespace GoStop.Data;
 
@@ -8,7 +9,7 @@ namespace GoStop.Data;
 /// live fields directly and then call the save that owns the changed field; each save copies only
 /// its own fields into the record and rewrites the whole file.
 /// </summary>
-public partial class DataManager : MonoBehaviour
+public partial class DataManager : CSingletonMonobehaviour<DataManager>
 {
     public const string AccountFileName = "AccountDataFile.data";
     public const string PlayFileName = "PlayFile.data";
@@ -19,19 +20,6 @@ public partial class DataManager : MonoBehaviour
 
     /// <summary>The largest balance; every save of the balance clamps it to 0..this.</summary>
     public const long MAX_MONEY = 9_999_999_999_999_999;
-
-    /// <summary>The cached live manager (see <see cref="instance"/>).</summary>
-    public static DataManager? Instance;
-
-    /// <summary>The loaded scenes' data manager, looked up on first use and cached; a destroyed one counts as absent.</summary>
-    public static DataManager? instance
-    {
-        get
-        {
-            if ((EngineObject?)Instance == null) Instance = FindObjectOfType<DataManager>();
-            return (EngineObject?)Instance == null ? null : Instance;
-        }
-    }
 
     /// <summary>The persistent data folder; tests point it at a temporary folder.</summary>
     public string data_folder = LocalFiles.DefaultFolder();

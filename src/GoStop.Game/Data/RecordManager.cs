@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json;
 using GoStop.Engine;
+using GoStop.Rules;
 
 namespace GoStop.Data;
 
@@ -15,7 +16,7 @@ public readonly record struct SeriesParticipant(string name, string map, TIER ti
 /// The record store: records every message delivered to the user's table with the time on its game
 /// clock, closes games and series, and keeps the account's last 50 series in the record file.
 /// </summary>
-public partial class RecordManager : MonoBehaviour
+public partial class RecordManager : CSingletonMonobehaviour<RecordManager>
 {
     /// <summary>The root of the record file.</summary>
     public sealed class PlayRecodData
@@ -28,19 +29,6 @@ public partial class RecordManager : MonoBehaviour
     public const int MaxSeries = 50;
     public const string ModeAi = "AI대전";
     public const string ModeOnline = "사용자 대전";
-
-    /// <summary>The cached live store (see <see cref="instance"/>).</summary>
-    public static RecordManager? Instance;
-
-    /// <summary>The loaded scenes' record store, looked up on first use and cached; a destroyed one counts as absent.</summary>
-    public static RecordManager? instance
-    {
-        get
-        {
-            if ((EngineObject?)Instance == null) Instance = FindObjectOfType<RecordManager>();
-            return (EngineObject?)Instance == null ? null : Instance;
-        }
-    }
 
     /// <summary>The persistent data folder; tests point it at a temporary folder.</summary>
     public string data_folder = LocalFiles.DefaultFolder();
