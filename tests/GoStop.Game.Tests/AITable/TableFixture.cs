@@ -35,10 +35,13 @@ internal sealed class TableFixture : IDisposable
         StubSprites.Sprite("Image/game_result_lose_UI", 520, 400);
 
         data = new DataManager(folder.Path) { accountID = "tester", my_name = "테스터", my_money = money };
-        records = new RecordManager(folder.Path)
+        var kept = new GameObject("RecordManager");
+        EngineObject.DontDestroyOnLoad(kept);
+        records = kept.AddComponent<RecordManager>(r =>
         {
-            profile_source = seat => new SeriesParticipant(seat == 0 ? "테스터" : "AI", " ", TIER.CHO1, money, PLAYER_RATING.NOMAL),
-        };
+            r.data_folder = folder.Path;
+            r.profile_source = seat => new SeriesParticipant(seat == 0 ? "테스터" : "AI", " ", TIER.CHO1, money, PLAYER_RATING.NOMAL);
+        });
         TableServices.game_data.set_player_data(0, "tester", "테스터", PLAYER_RATING.NOMAL, TIER.CHO1, " ", OLD.NONE, GENDER.NONE, money);
         TableServices.game_data.set_computer_player_data(PLAYER_RATING.NOMAL, OLD.NONE, GENDER.NONE);
         TableServices.game_data.ai_playing = true;
@@ -79,7 +82,6 @@ internal sealed class TableFixture : IDisposable
         scope.Dispose();
         TableServices.Reset();
         data.OnDestroy();
-        records.OnDestroy();
         folder.Dispose();
     }
 }
