@@ -35,7 +35,7 @@ public static class PlayScene
 
     public static void Register()
     {
-        TableTemplates.Register();
+        TableKitTemplates.register();
         SceneManager.RegisterScene(NAME, Build);
     }
 
@@ -139,7 +139,7 @@ public static class PlayScene
         mesh.fontSize = 18;
         mesh.color = Ui.Rgb(255, 255, 255);
         mesh.anchor = TextAnchor.MiddleLeft;
-        mesh.sortingOrder = TableTemplates.HINT_ORDER;
+        mesh.sortingOrder = TableKitTemplates.HINT_ORDER;
         var pee_label = new GameObject("PeeLabel", pee.transform);
         pee_label.transform.localPosition = new Vector3(-24, 0, 0);
         var label = pee_label.AddComponent<TextMesh>();
@@ -147,7 +147,7 @@ public static class PlayScene
         label.fontSize = 18;
         label.color = Ui.Rgb(200, 230, 200);
         label.anchor = TextAnchor.MiddleLeft;
-        label.sortingOrder = TableTemplates.HINT_ORDER;
+        label.sortingOrder = TableKitTemplates.HINT_ORDER;
         info.AddComponent<PlayerInfoSlot>();
     }
 
