@@ -41,6 +41,7 @@ public static class PlayScene
 
     public static void Build()
     {
+        LocalPlayer.ensure();
         var felt = new GameObject("Background");
         var felt_sprite = felt.AddComponent<SpriteRenderer>();
         felt_sprite.sprite = Resources.Load<Sprite>("Image/table");
@@ -101,6 +102,10 @@ public static class PlayScene
             ui.other_turn = other_turn;
             ui.get_other_pee_panel = pee_panel;
             ui.test_mode = test_mode;
+            // Larger floor and pile cards than the defaults read better on a 1280×720 table.
+            ui.SCALE_TO_FLOOR = new Vector3(1.25f, 1.25f, 1);
+            ui.SCALE_TO_MY_FLOOR = new Vector3(0.8f, 0.8f, 1);
+            ui.SCALE_TO_OTHER_FLOOR = new Vector3(0.8f, 0.8f, 1);
         });
     }
 
