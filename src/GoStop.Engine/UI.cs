@@ -188,6 +188,22 @@ public sealed class Image : Graphic
     public enum Type { Simple, Sliced, Tiled, Filled }
 
     public Sprite? sprite { get; set; }
+
+    /// <summary>The sprite to draw now: a button's pressed or disabled sprite when it applies.</summary>
+    public Sprite? displaySprite
+    {
+        get
+        {
+            var b = gameObject.GetComponent<Button>();
+            if (b is not null && b.targetGraphic == this)
+            {
+                if (!b.interactable && b.disabledSprite is not null) return b.disabledSprite;
+                if (b.isPressed && b.pressedSprite is not null) return b.pressedSprite;
+            }
+            return sprite;
+        }
+    }
+
     public bool preserveAspect { get; set; }
     public Type type { get; set; }
     public float fillAmount { get; set; } = 1f;
@@ -226,6 +242,10 @@ public sealed class Button : Behaviour
     public UIEvent onClick { get; } = new();
     public bool interactable { get; set; } = true;
     public Graphic? targetGraphic { get; set; }
+    /// <summary>Shown on the target image while the pointer holds the button down (sprite swap), when set.</summary>
+    public Sprite? pressedSprite { get; set; }
+    public Sprite? disabledSprite { get; set; }
+    public bool isPressed { get; internal set; }
 
     public override void Awake() => targetGraphic ??= gameObject.GetComponent<Graphic>();
 
@@ -448,6 +468,7 @@ public static class EventSystem
                 dragging = false;
                 var hit = RaycastUI(p);
                 pressedButton = hit?.GetComponentInParent<Button>();
+                if (pressedButton is not null && pressedButton.interactable) pressedButton.isPressed = true;
                 pressedScroll = hit?.GetComponentInParent<ScrollRect>();
                 var field = hit?.GetComponentInParent<InputField>();
                 if (field is not null && field.interactable) field.ActivateInputField();
@@ -466,6 +487,7 @@ public static class EventSystem
             {
                 var b = pressedButton;
                 pressedButton = null;
+                if (b is not null) b.isPressed = false;
                 pressedScroll = null;
                 if (b is not null && !dragging && b.interactable && b.isActiveAndEnabled && RaycastUI(p)?.GetComponentInParent<Button>() == b)
                     b.onClick.Invoke();

@@ -341,6 +341,14 @@ internal sealed partial class World
 
     internal GameObject? FindByName(string name, bool includeInactive)
     {
+        int slash = name.IndexOf('/');
+        if (slash > 0)
+        {
+            // "root/child/leaf": the root by name, the rest as a path under it
+            var top = FindByName(name[..slash], includeInactive);
+            var t = top?.transform.Find(name[(slash + 1)..]);
+            return t is null || (!includeInactive && !t.gameObject.activeInHierarchy) ? null : t.gameObject;
+        }
         foreach (var list in RootLists())
             foreach (var r in list)
             {
@@ -446,6 +454,7 @@ internal sealed partial class World
             deltaTime = dt;
             time += dt;
 
+            EngineLoop.RunPosted();
             Input.BeginFrame();
             EventSystem.ProcessPointer();
 
