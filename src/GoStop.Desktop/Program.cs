@@ -4,7 +4,34 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("고스톱: 아직 창이 준비되지 않았습니다. (The window is not built yet.)");
+        AppOptions options;
+        try { options = AppOptions.Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(AppOptions.Usage);
+            return 2;
+        }
+        if (options.Help) { Console.WriteLine(AppOptions.Usage); return 0; }
+
+        GoStop.Engine.Debug.AddSink(line => Console.Error.WriteLine(line));
+        string? font = FontLocator.Find(out string fontError);
+        if (font == null)
+        {
+            Console.Error.WriteLine("고스톱: 한글 글꼴을 찾을 수 없습니다. " + fontError);
+            return 3;
+        }
+        AssetCatalog assets;
+        try { assets = new AssetCatalog(options.AssetsDir ?? AssetCatalog.DefaultRoot()); }
+        catch (DirectoryNotFoundException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 3;
+        }
+        using var game = new GoStopGame(options, font, assets);
+        game.Run();
+        if (game.BenchMedianMs is double ms)
+            Console.WriteLine($"bench: median frame {ms:F2} ms over {options.BenchFrames} frames (60 cards, 40 texts, {GoStopGame.CanvasWidth}x{GoStopGame.CanvasHeight}); drawing submitted in {game.BenchSubmitMs:F2} ms, {game.DrawCalls} draw calls");
         return 0;
     }
 }

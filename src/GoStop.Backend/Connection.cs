@@ -1,0 +1,104 @@
+namespace GoStop.Backend;
+
+/// <summary>Who asks: the signed-in user is carried with every request so that a server can check access.</summary>
+public sealed record RequestContext(string? UserId, string? Email)
+{
+    public static readonly RequestContext Anonymous = new(null, null);
+}
+
+/// <summary>A document as a store keeps it; its data never changes once made.</summary>
+public sealed class StoredDocument
+{
+    public StoredDocument(string path, IReadOnlyDictionary<string, object?> data, long version, Timestamp createTime, Timestamp updateTime)
+    {
+        Path = path;
+        Data = data;
+        Version = version;
+        CreateTime = createTime;
+        UpdateTime = updateTime;
+    }
+
+    public string Path { get; }
+    public IReadOnlyDictionary<string, object?> Data { get; }
+
+    /// <summary>Rises with every write; a transaction commits only if the versions it read are unchanged.</summary>
+    public long Version { get; }
+
+    public Timestamp CreateTime { get; }
+    public Timestamp UpdateTime { get; }
+}
+
+public enum WriteKind { Set, Merge, Update, Delete }
+
+/// <summary>One write of a commit; fields are already checked and may hold the markers.</summary>
+public sealed record WriteOperation(WriteKind Kind, string Path, IReadOnlyDictionary<string, object?>? Fields);
+
+/// <summary>A transaction's read: the document must still have this version (0 = absent).</summary>
+public sealed record ReadPrecondition(string Path, long Version);
+
+/// <summary>One change of a listened query's result as a store reports it.</summary>
+public sealed record StoredChange(DocumentChangeType Type, StoredDocument Document, int OldIndex, int NewIndex);
+
+/// <summary>A listened query's new result with the changes since the last one.</summary>
+public sealed record StoredQueryResult(IReadOnlyList<StoredDocument> Documents, IReadOnlyList<StoredChange> Changes, bool FromCache);
+
+/// <summary>A node of the tree database: a leaf value or ordered children.</summary>
+public sealed record TreeNode(string Key, object? Value, IReadOnlyList<TreeNode> Children)
+{
+    public bool Exists => Value != null || Children.Count > 0;
+}
+
+public sealed record AuthUser(string UserId, string Email);
+
+public enum DependencyStatus { Available, UnavailableDisabled, UnavailableMissing, UnavailableOther }
+
+/// <summary>What the service check found; <see cref="Notice"/> tells of a repair (a corrupt file kept aside).</summary>
+public sealed record DependencyReport(DependencyStatus Status, string? Notice);
+
+public enum SignInFailure { None, NoSuchUser, WrongPassword }
+
+/// <summary>
+/// What every backend behind the client API offers: the embedded store and the network client.
+/// Calls may answer on any thread, once each; the client API posts the answers to the main loop.
+/// Paths and values reach it already checked.
+/// </summary>
+public interface IBackendConnection : IDisposable
+{
+    void CheckDependencies(Action<DependencyReport> done, Action<Exception> fail);
+
+    void GetDocument(RequestContext who, string path, Action<StoredDocument?> done, Action<Exception> fail);
+
+    void RunQuery(RequestContext who, QuerySpec query, Action<IReadOnlyList<StoredDocument>> done, Action<Exception> fail);
+
+    /// <summary>Applies all writes or none; fails with <see cref="BackendErrorCode.Aborted"/> when a precondition no longer holds.</summary>
+    void Commit(RequestContext who, IReadOnlyList<WriteOperation> writes, IReadOnlyList<ReadPrecondition> preconditions,
+        Action done, Action<Exception> fail);
+
+    /// <summary>Reports the document now and after every write to it, each write once and in order.</summary>
+    IDisposable ListenDocument(RequestContext who, string path, Action<StoredDocument?> onChange, Action<Exception> fail);
+
+    /// <summary>Reports the result now (all added) and after every write that changes it, in order.</summary>
+    IDisposable ListenQuery(RequestContext who, QuerySpec query, Action<StoredQueryResult> onChange, Action<Exception> fail);
+
+    void GetTree(RequestContext who, string path, TreeQuerySpec? query, Action<TreeNode> done, Action<Exception> fail);
+
+    void SignIn(string email, string password, Action<AuthUser> done, Action<Exception> fail);
+
+    void RegisterPush(RequestContext who, Action<string> onToken, Action<PushMessage> onMessage);
+
+    void LogEvent(RequestContext who, string name, string? parameter, string? value);
+}
+
+/// <summary>
+/// The client of a backend server on the network: the same requests and the same behaviour as the
+/// embedded store (a server checks each request against the user it carries).
+/// </summary>
+public interface INetworkBackendClient : IBackendConnection
+{
+    Uri Server { get; }
+    bool IsConnected { get; }
+    void Connect(Action done, Action<Exception> fail);
+    void Disconnect();
+}
+
+public sealed record PushMessage(string From, string MessageId, IReadOnlyDictionary<string, string> Data);

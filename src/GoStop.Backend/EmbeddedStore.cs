@@ -1,0 +1,737 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+
+namespace GoStop.Backend;
+
+public sealed class EmbeddedStoreOptions
+{
+    /// <summary>The data folder; the database file lives in it.</summary>
+    public required string DataFolder { get; init; }
+
+    public string FileName { get; init; } = "backend.db";
+
+    /// <summary>The store's clock, for server time stamps (tests fix it).</summary>
+    public Func<DateTime> UtcNow { get; init; } = () => DateTime.UtcNow;
+
+    /// <summary>Cost of the password hashes of new accounts.</summary>
+    public int PasswordIterations { get; init; } = PasswordHash.DefaultIterations;
+
+    /// <summary>Access rule per request: (who, path, is a write). Null lets every request through.</summary>
+    public Func<RequestContext, string, bool, bool>? AccessCheck { get; init; }
+}
+
+/// <summary>
+/// The in-process backend: documents, tree, accounts, push token and analytics in one SQLite file.
+/// Every request runs at once under one lock and answers before it returns; a commit is one SQLite
+/// transaction, applied to memory only after it committed. A file that cannot be read as a store
+/// is kept aside under a new name and a fresh store is started.
+/// </summary>
+public sealed class EmbeddedStore : IBackendConnection
+{
+    private readonly object gate = new();
+    private readonly EmbeddedStoreOptions options;
+    private readonly Dictionary<string, StoredDocument> docs = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SortedDictionary<string, StoredDocument>> collections = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<DocListener>> docListeners = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<QueryListener>> queryListeners = new(StringComparer.Ordinal);
+    private readonly List<Action<PushMessage>> pushHandlers = new();
+    private SqliteConnection? db;
+    private SqliteCommand? upsert, delete;
+    private Dictionary<string, object>? tree;
+    private string? pushToken;
+    private long sequence;
+    private string? openError;
+    private bool disposed;
+
+    public EmbeddedStore(EmbeddedStoreOptions options)
+    {
+        this.options = options;
+        FilePath = Path.Combine(options.DataFolder, options.FileName);
+        Open();
+    }
+
+    public string FilePath { get; }
+
+    /// <summary>Where a corrupt file was kept aside at open, or null.</summary>
+    public string? CorruptFileKeptAt { get; private set; }
+
+    // ---- opening and recovery ----
+
+    private void Open()
+    {
+        try
+        {
+            Directory.CreateDirectory(options.DataFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            openError = "the data folder cannot be made: " + e.Message;
+            return;
+        }
+        try
+        {
+            OpenFile();
+        }
+        catch (Exception e) when (IsCorruption(e))
+        {
+            CloseFile();
+            CorruptFileKeptAt = KeepAside();
+            try { OpenFile(); }
+            catch (Exception again) { CloseFile(); openError = "a new store cannot be started: " + again.Message; }
+        }
+        catch (Exception e)
+        {
+            CloseFile();
+            openError = e is SqliteException { SqliteErrorCode: 5 or 6 }
+                ? "the store file is in use by another program"
+                : "the store cannot be opened: " + e.Message;
+        }
+    }
+
+    private static bool IsCorruption(Exception e) =>
+        e is FormatException or JsonException or InvalidDataException or KeyNotFoundException or InvalidCastException ||
+        e is SqliteException s && s.SqliteErrorCode is 11 or 26;
+
+    private string KeepAside()
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string target = FilePath + ".corrupt-" + stamp;
+        for (int n = 2; File.Exists(target); n++) target = FilePath + ".corrupt-" + stamp + "-" + n;
+        File.Move(FilePath, target);
+        foreach (var side in new[] { "-wal", "-shm" })
+            if (File.Exists(FilePath + side)) File.Move(FilePath + side, target + side);
+        return target;
+    }
+
+    private void OpenFile()
+    {
+        docs.Clear();
+        collections.Clear();
+        sequence = 0;
+        db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = FilePath, Pooling = false, DefaultTimeout = 1 }.ToString());
+        db.Open();
+        // One process owns the file: a second store on it would keep its own copy in memory.
+        Exec("PRAGMA locking_mode=EXCLUSIVE;");
+        Exec("PRAGMA journal_mode=WAL;");
+        Exec("PRAGMA synchronous=NORMAL;");
+        Exec("BEGIN EXCLUSIVE; COMMIT;");
+        using (var check = db.CreateCommand())
+        {
+            check.CommandText = "PRAGMA quick_check;";
+            var result = check.ExecuteScalar() as string;
+            if (result != "ok") throw new InvalidDataException("integrity check: " + result);
+        }
+        Exec("""
+            CREATE TABLE IF NOT EXISTS documents(path TEXT PRIMARY KEY, data BLOB NOT NULL, version INTEGER NOT NULL,
+                created INTEGER NOT NULL, updated INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS meta(key TEXT PRIMARY KEY, value TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS accounts(email TEXT PRIMARY KEY, uid TEXT NOT NULL UNIQUE, hash TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS analytics(id INTEGER PRIMARY KEY, time INTEGER NOT NULL, uid TEXT, name TEXT NOT NULL,
+                param TEXT, value TEXT);
+            """);
+        using (var read = db.CreateCommand())
+        {
+            read.CommandText = "SELECT path, data, version, created, updated FROM documents;";
+            using var r = read.ExecuteReader();
+            while (r.Read())
+            {
+                string path = r.GetString(0);
+                if (Paths.Problem(path, document: true) != null) throw new InvalidDataException("a stored document has a bad path");
+                var doc = new StoredDocument(path, Values.Decode((byte[])r.GetValue(1)), r.GetInt64(2),
+                    new Timestamp(r.GetInt64(3)), new Timestamp(r.GetInt64(4)));
+                Put(doc);
+                sequence = Math.Max(sequence, doc.Version);
+            }
+        }
+        var treeJson = ReadMeta("tree");
+        tree = treeJson == null ? new() : TreeFromJson(JsonDocument.Parse(treeJson).RootElement) as Dictionary<string, object>
+            ?? throw new InvalidDataException("the stored tree is not a map");
+        pushToken = ReadMeta("push_token");
+        upsert = db.CreateCommand();
+        upsert.CommandText = "INSERT INTO documents(path, data, version, created, updated) VALUES($p, $d, $v, $c, $u) " +
+                             "ON CONFLICT(path) DO UPDATE SET data = $d, version = $v, updated = $u;";
+        foreach (var n in new[] { "$p", "$d", "$v", "$c", "$u" }) upsert.Parameters.Add(new SqliteParameter { ParameterName = n });
+        delete = db.CreateCommand();
+        delete.CommandText = "DELETE FROM documents WHERE path = $p;";
+        delete.Parameters.Add(new SqliteParameter { ParameterName = "$p" });
+    }
+
+    private void CloseFile()
+    {
+        upsert?.Dispose();
+        delete?.Dispose();
+        db?.Dispose();
+        upsert = delete = null;
+        db = null;
+    }
+
+    private void Exec(string sql)
+    {
+        using var c = db!.CreateCommand();
+        c.CommandText = sql;
+        c.ExecuteNonQuery();
+    }
+
+    private string? ReadMeta(string key)
+    {
+        using var c = db!.CreateCommand();
+        c.CommandText = "SELECT value FROM meta WHERE key = $k;";
+        c.Parameters.AddWithValue("$k", key);
+        return c.ExecuteScalar() as string;
+    }
+
+    private void WriteMeta(string key, string value)
+    {
+        using var c = db!.CreateCommand();
+        c.CommandText = "INSERT INTO meta(key, value) VALUES($k, $v) ON CONFLICT(key) DO UPDATE SET value = $v;";
+        c.Parameters.AddWithValue("$k", key);
+        c.Parameters.AddWithValue("$v", value);
+        c.ExecuteNonQuery();
+    }
+
+    private void Ready()
+    {
+        if (disposed) throw new BackendException(BackendErrorCode.Unavailable, "the store is closed");
+        if (db == null) throw new BackendException(BackendErrorCode.Unavailable, openError ?? "the store is not open");
+    }
+
+    private void Allow(RequestContext who, string path, bool write)
+    {
+        if (options.AccessCheck != null && !options.AccessCheck(who, path, write))
+            throw new BackendException(BackendErrorCode.PermissionDenied, $"no access to '{path}'");
+    }
+
+    private void Put(StoredDocument doc)
+    {
+        docs[doc.Path] = doc;
+        string parent = Paths.Parent(doc.Path);
+        if (!collections.TryGetValue(parent, out var c))
+            collections[parent] = c = new SortedDictionary<string, StoredDocument>(StringComparer.Ordinal);
+        c[Paths.LastSegment(doc.Path)] = doc;
+    }
+
+    private void Remove(string path)
+    {
+        docs.Remove(path);
+        string parent = Paths.Parent(path);
+        if (collections.TryGetValue(parent, out var c) && c.Remove(Paths.LastSegment(path)) && c.Count == 0)
+            collections.Remove(parent);
+    }
+
+    private IEnumerable<StoredDocument> CollectionDocs(string path) =>
+        collections.TryGetValue(path, out var c) ? c.Values : [];
+
+    private static void Run(Action body, Action<Exception> fail)
+    {
+        try { body(); }
+        catch (Exception e) { fail(e); }
+    }
+
+    // ---- requests ----
+
+    public void CheckDependencies(Action<DependencyReport> done, Action<Exception> fail)
+    {
+        DependencyReport report;
+        lock (gate)
+        {
+            report = db != null && !disposed
+                ? new DependencyReport(DependencyStatus.Available,
+                    CorruptFileKeptAt == null ? null : $"the store file was unreadable; it was kept as '{CorruptFileKeptAt}' and a new store was started")
+                : new DependencyReport(DependencyStatus.UnavailableOther, disposed ? "the store is closed" : openError);
+        }
+        done(report);
+    }
+
+    public void GetDocument(RequestContext who, string path, Action<StoredDocument?> done, Action<Exception> fail)
+    {
+        StoredDocument? doc = null;
+        bool ok = false;
+        Run(() =>
+        {
+            lock (gate)
+            {
+                Ready();
+                Allow(who, path, false);
+                docs.TryGetValue(path, out doc);
+                ok = true;
+            }
+        }, fail);
+        if (ok) done(doc);
+    }
+
+    public void RunQuery(RequestContext who, QuerySpec query, Action<IReadOnlyList<StoredDocument>> done, Action<Exception> fail)
+    {
+        List<StoredDocument>? result = null;
+        Run(() =>
+        {
+            lock (gate)
+            {
+                Ready();
+                Allow(who, query.CollectionPath, false);
+                result = query.Execute(CollectionDocs(query.CollectionPath));
+            }
+        }, fail);
+        if (result != null) done(result);
+    }
+
+    public void Commit(RequestContext who, IReadOnlyList<WriteOperation> writes, IReadOnlyList<ReadPrecondition> preconditions,
+        Action done, Action<Exception> fail)
+    {
+        bool ok = false;
+        Run(() =>
+        {
+            lock (gate)
+            {
+                Ready();
+                CommitLocked(who, writes, preconditions);
+                ok = true;
+            }
+        }, fail);
+        if (ok) done();
+    }
+
+    private void CommitLocked(RequestContext who, IReadOnlyList<WriteOperation> writes, IReadOnlyList<ReadPrecondition> preconditions)
+    {
+        foreach (var w in writes) Allow(who, w.Path, true);
+        foreach (var p in preconditions)
+        {
+            long now = docs.TryGetValue(p.Path, out var d) ? d.Version : 0;
+            if (now != p.Version)
+                throw new BackendException(BackendErrorCode.Aborted, $"'{p.Path}' changed since it was read");
+        }
+
+        // Work out every new document first: a refused write leaves the store as it was.
+        var time = Timestamp.FromDateTime(options.UtcNow());
+        var pending = new Dictionary<string, StoredDocument?>(StringComparer.Ordinal);
+        var order = new List<string>();
+        var encoded = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        long seq = sequence;
+        foreach (var w in writes)
+        {
+            StoredDocument? old = pending.TryGetValue(w.Path, out var p) ? p : docs.GetValueOrDefault(w.Path);
+            StoredDocument? next;
+            if (w.Kind == WriteKind.Delete) next = null;
+            else
+            {
+                if (w.Kind == WriteKind.Update && old == null)
+                    throw new BackendException(BackendErrorCode.NotFound, $"no document '{w.Path}' to update");
+                var data = Values.Apply(old?.Data, w.Fields!, w.Kind != WriteKind.Set, time, deep: w.Kind == WriteKind.Merge);
+                var bytes = Values.Encode(data);
+                if (bytes.Length > Values.MaxDocumentBytes)
+                    throw BackendErrors.Invalid($"document '{w.Path}' would be {bytes.Length:N0} bytes, over the limit of {Values.MaxDocumentBytes:N0}");
+                next = new StoredDocument(w.Path, data, ++seq, old?.CreateTime ?? time, time);
+                encoded[w.Path] = bytes;
+            }
+            if (!pending.ContainsKey(w.Path)) order.Add(w.Path);
+            pending[w.Path] = next;
+        }
+
+        using (var tx = db!.BeginTransaction())
+        {
+            upsert!.Transaction = tx;
+            delete!.Transaction = tx;
+            foreach (var path in order)
+            {
+                var next = pending[path];
+                if (next == null)
+                {
+                    delete.Parameters[0].Value = path;
+                    delete.ExecuteNonQuery();
+                }
+                else
+                {
+                    upsert.Parameters[0].Value = path;
+                    upsert.Parameters[1].Value = encoded[path];
+                    upsert.Parameters[2].Value = next.Version;
+                    upsert.Parameters[3].Value = next.CreateTime.UtcTicks;
+                    upsert.Parameters[4].Value = next.UpdateTime.UtcTicks;
+                    upsert.ExecuteNonQuery();
+                }
+            }
+            tx.Commit();
+        }
+        sequence = seq;
+
+        foreach (var path in order)
+        {
+            var next = pending[path];
+            bool existed = docs.ContainsKey(path);
+            if (next == null) Remove(path); else Put(next);
+            if (next == null && !existed) continue; // deleting nothing changes nothing
+            if (docListeners.TryGetValue(path, out var dl))
+                foreach (var l in dl.ToArray()) l.OnChange(next);
+            if (queryListeners.TryGetValue(Paths.Parent(path), out var ql))
+                foreach (var l in ql.ToArray()) l.Refresh(this, path, next);
+        }
+    }
+
+    // ---- listeners ----
+
+    private sealed class DocListener(Action<StoredDocument?> onChange) : IDisposable
+    {
+        public Action<StoredDocument?> OnChange { get; } = onChange;
+        public Action? Unhook;
+        public void Dispose() => Unhook?.Invoke();
+    }
+
+    private sealed class QueryListener(QuerySpec query, Action<StoredQueryResult> onChange) : IDisposable
+    {
+        public readonly QuerySpec Query = query;
+        public List<StoredDocument> Current = new();
+        public Action? Unhook;
+
+        public void Refresh(EmbeddedStore store, string path, StoredDocument? written)
+        {
+            bool wasIn = Current.Exists(d => d.Path == path);
+            if (!wasIn && (written == null || !Query.Matches(written.Data))) return;
+            var next = Query.Execute(store.CollectionDocs(Query.CollectionPath));
+            var changes = Diff(Current, next);
+            Current = next;
+            if (changes.Count > 0) onChange(new StoredQueryResult(next, changes, false));
+        }
+
+        public void Start(List<StoredDocument> initial)
+        {
+            Current = initial;
+            onChange(new StoredQueryResult(initial, initial.Select((d, i) => new StoredChange(DocumentChangeType.Added, d, -1, i)).ToList(), false));
+        }
+
+        public void Dispose() => Unhook?.Invoke();
+    }
+
+    private static List<StoredChange> Diff(List<StoredDocument> before, List<StoredDocument> after)
+    {
+        var changes = new List<StoredChange>();
+        var afterIndex = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (int i = 0; i < after.Count; i++) afterIndex[after[i].Path] = i;
+        var beforeIndex = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (int i = 0; i < before.Count; i++)
+        {
+            beforeIndex[before[i].Path] = i;
+            if (!afterIndex.ContainsKey(before[i].Path))
+                changes.Add(new StoredChange(DocumentChangeType.Removed, before[i], i, -1));
+        }
+        for (int i = 0; i < after.Count; i++)
+        {
+            if (!beforeIndex.TryGetValue(after[i].Path, out int old))
+                changes.Add(new StoredChange(DocumentChangeType.Added, after[i], -1, i));
+            else if (before[old].Version != after[i].Version)
+                changes.Add(new StoredChange(DocumentChangeType.Modified, after[i], old, i));
+        }
+        return changes;
+    }
+
+    public IDisposable ListenDocument(RequestContext who, string path, Action<StoredDocument?> onChange, Action<Exception> fail)
+    {
+        var listener = new DocListener(onChange);
+        Run(() =>
+        {
+            lock (gate)
+            {
+                Ready();
+                Allow(who, path, false);
+                if (!docListeners.TryGetValue(path, out var list)) docListeners[path] = list = new();
+                list.Add(listener);
+                listener.Unhook = () => { lock (gate) list.Remove(listener); };
+                onChange(docs.GetValueOrDefault(path));
+            }
+        }, fail);
+        return listener;
+    }
+
+    public IDisposable ListenQuery(RequestContext who, QuerySpec query, Action<StoredQueryResult> onChange, Action<Exception> fail)
+    {
+        var listener = new QueryListener(query, onChange);
+        Run(() =>
+        {
+            lock (gate)
+            {
+                Ready();
+                Allow(who, query.CollectionPath, false);
+                if (!queryListeners.TryGetValue(query.CollectionPath, out var list)) queryListeners[query.CollectionPath] = list = new();
+                list.Add(listener);
+                listener.Unhook = () => { lock (gate) list.Remove(listener); };
+                listener.Start(query.Execute(CollectionDocs(query.CollectionPath)));
+            }
+        }, fail);
+        return listener;
+    }
+
+    // ---- tree database ----
+
+    /// <summary>
+    /// Writes a node of the tree (the operator's side: the game only reads it). A value is text, a
+    /// number, a bool, or a map of children; null removes the node.
+    /// </summary>
+    public void SetTree(string path, object? value)
+    {
+        lock (gate)
+        {
+            Ready();
+            var keys = TreeKeys(path);
+            var node = value == null ? null : TreeFromValue(value, 0);
+            var root = tree!;
+            var copy = TreeFromJson(JsonDocument.Parse(TreeToJson(root)).RootElement) as Dictionary<string, object> ?? new();
+            if (keys.Length == 0)
+                copy = node as Dictionary<string, object> ?? throw BackendErrors.Invalid("the tree's root must be a map");
+            else
+            {
+                var at = copy;
+                for (int i = 0; i < keys.Length - 1; i++)
+                {
+                    if (!at.TryGetValue(keys[i], out var child) || child is not Dictionary<string, object> map)
+                        at[keys[i]] = map = new Dictionary<string, object>(StringComparer.Ordinal);
+                    at = map;
+                }
+                if (node == null) at.Remove(keys[^1]); else at[keys[^1]] = node;
+            }
+            WriteMeta("tree", TreeToJson(copy));
+            tree = copy;
+        }
+    }
+
+    private static string[] TreeKeys(string path)
+    {
+        var keys = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        foreach (var k in keys)
+            if (k.IndexOfAny(['.', '#', '$', '[', ']']) >= 0 || k.Any(char.IsControl))
+                throw BackendErrors.Invalid($"tree path '{path}' holds a character a key may not hold");
+        return keys;
+    }
+
+    private static object TreeFromValue(object value, int depth)
+    {
+        if (depth > 32) throw BackendErrors.Invalid("the tree nests too deep");
+        var v = Values.Normalize(value, "tree", false, false);
+        switch (v)
+        {
+            case string or long or double or bool: return v;
+            case IReadOnlyDictionary<string, object?> m:
+                var map = new Dictionary<string, object>(StringComparer.Ordinal);
+                foreach (var (k, child) in m)
+                {
+                    TreeKeys(k);
+                    if (child != null) map[k] = TreeFromValue(child, depth + 1);
+                }
+                return map;
+            default: throw BackendErrors.Invalid("a tree value must be text, a number, a bool or a map");
+        }
+    }
+
+    private static object TreeFromJson(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.Object => e.EnumerateObject().ToDictionary(p => p.Name, p => TreeFromJson(p.Value), StringComparer.Ordinal),
+        JsonValueKind.String => e.GetString()!,
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        JsonValueKind.Number => e.TryGetInt64(out var l) ? l : e.GetDouble(),
+        _ => throw new InvalidDataException("unexpected JSON in the stored tree"),
+    };
+
+    private static string TreeToJson(object node)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms))
+            Write(w, node);
+        return System.Text.Encoding.UTF8.GetString(ms.ToArray());
+
+        static void Write(Utf8JsonWriter w, object n)
+        {
+            switch (n)
+            {
+                case Dictionary<string, object> m:
+                    w.WriteStartObject();
+                    foreach (var (k, v) in m) { w.WritePropertyName(k); Write(w, v); }
+                    w.WriteEndObject();
+                    break;
+                case string s: w.WriteStringValue(s); break;
+                case bool b: w.WriteBooleanValue(b); break;
+                case long l: w.WriteNumberValue(l); break;
+                case double d: w.WriteNumberValue(d); break;
+            }
+        }
+    }
+
+    /// <summary>Key order of the tree: keys that are 32-bit integers first, by value, then the rest as text.</summary>
+    internal static int CompareTreeKeys(string a, string b)
+    {
+        bool ia = int.TryParse(a, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int na) && na.ToString(CultureInfo.InvariantCulture) == a;
+        bool ib = int.TryParse(b, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int nb) && nb.ToString(CultureInfo.InvariantCulture) == b;
+        if (ia && ib) return na.CompareTo(nb);
+        if (ia != ib) return ia ? -1 : 1;
+        return string.CompareOrdinal(a, b);
+    }
+
+    private static TreeNode ToNode(string key, object? node, TreeQuerySpec? query)
+    {
+        if (node is not Dictionary<string, object> map) return new TreeNode(key, node, []);
+        IEnumerable<KeyValuePair<string, object>> children = map;
+        if (query != null)
+        {
+            object? ChildValue(object c) => c is Dictionary<string, object> m && m.TryGetValue(query.OrderByChild, out var v) ? v : null;
+            if (query.HasEqualTo) children = children.Where(c => ChildValue(c.Value) is { } v && Values.ValueEquals(v, query.EqualTo));
+            var sorted = children.ToList();
+            sorted.Sort((x, y) =>
+            {
+                int c = Values.Compare(ChildValue(x.Value), ChildValue(y.Value));
+                return c != 0 ? c : CompareTreeKeys(x.Key, y.Key);
+            });
+            children = sorted;
+        }
+        else
+        {
+            var sorted = children.ToList();
+            sorted.Sort((x, y) => CompareTreeKeys(x.Key, y.Key));
+            children = sorted;
+        }
+        return new TreeNode(key, null, children.Select(c => ToNode(c.Key, c.Value, null)).ToList());
+    }
+
+    public void GetTree(RequestContext who, string path, TreeQuerySpec? query, Action<TreeNode> done, Action<Exception> fail)
+    {
+        TreeNode? result = null;
+        Run(() =>
+        {
+            lock (gate)
+            {
+                Ready();
+                var keys = TreeKeys(path);
+                Allow(who, "tree:" + path, false);
+                object? at = tree;
+                foreach (var k in keys)
+                    at = at is Dictionary<string, object> m && m.TryGetValue(k, out var c) ? c : null;
+                result = ToNode(keys.Length == 0 ? "" : keys[^1], at, query);
+            }
+        }, fail);
+        if (result != null) done(result);
+    }
+
+    // ---- accounts, push, analytics ----
+
+    /// <summary>Creates an e-mail and password account; the password is kept only as a salted slow hash.</summary>
+    public AuthUser CreateUser(string email, string password)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(email);
+        ArgumentException.ThrowIfNullOrEmpty(password);
+        string hash = PasswordHash.Create(password, options.PasswordIterations);
+        lock (gate)
+        {
+            Ready();
+            var user = new AuthUser(Paths.AutoId(), email.Trim().ToLowerInvariant());
+            using var c = db!.CreateCommand();
+            c.CommandText = "INSERT INTO accounts(email, uid, hash) VALUES($e, $u, $h) ON CONFLICT(email) DO NOTHING;";
+            c.Parameters.AddWithValue("$e", user.Email);
+            c.Parameters.AddWithValue("$u", user.UserId);
+            c.Parameters.AddWithValue("$h", hash);
+            if (c.ExecuteNonQuery() == 0) throw new BackendException(BackendErrorCode.InvalidArgument, "an account with this e-mail exists");
+            return user;
+        }
+    }
+
+    public bool HasUser(string email)
+    {
+        lock (gate)
+        {
+            Ready();
+            using var c = db!.CreateCommand();
+            c.CommandText = "SELECT 1 FROM accounts WHERE email = $e;";
+            c.Parameters.AddWithValue("$e", email.Trim().ToLowerInvariant());
+            return c.ExecuteScalar() != null;
+        }
+    }
+
+    public void SignIn(string email, string password, Action<AuthUser> done, Action<Exception> fail)
+    {
+        AuthUser? user = null;
+        Run(() =>
+        {
+            string key = (email ?? "").Trim().ToLowerInvariant();
+            string? uid = null, hash = null;
+            lock (gate)
+            {
+                Ready();
+                using var c = db!.CreateCommand();
+                c.CommandText = "SELECT uid, hash FROM accounts WHERE email = $e;";
+                c.Parameters.AddWithValue("$e", key);
+                using var r = c.ExecuteReader();
+                if (r.Read()) { uid = r.GetString(0); hash = r.GetString(1); }
+            }
+            // The wording never names the e-mail: it is a setting and stays out of logs.
+            if (uid == null) throw new BackendException(BackendErrorCode.Unauthenticated, "sign-in failed: no such account");
+            if (!PasswordHash.Verify(password ?? "", hash)) throw new BackendException(BackendErrorCode.Unauthenticated, "sign-in failed: wrong password");
+            user = new AuthUser(uid, key);
+        }, fail);
+        if (user != null) done(user);
+    }
+
+    public void RegisterPush(RequestContext who, Action<string> onToken, Action<PushMessage> onMessage)
+    {
+        string token;
+        lock (gate)
+        {
+            if (disposed || db == null) return;
+            if (pushToken == null)
+            {
+                pushToken = Convert.ToHexString(RandomNumberGenerator.GetBytes(32)).ToLowerInvariant();
+                WriteMeta("push_token", pushToken);
+            }
+            token = pushToken;
+            pushHandlers.Add(onMessage);
+        }
+        onToken(token);
+    }
+
+    /// <summary>Hands a push message to the registered handlers (nothing sends any to a local store).</summary>
+    public void DeliverPush(PushMessage message)
+    {
+        Action<PushMessage>[] handlers;
+        lock (gate) handlers = pushHandlers.ToArray();
+        foreach (var h in handlers) h(message);
+    }
+
+    public void LogEvent(RequestContext who, string name, string? parameter, string? value)
+    {
+        lock (gate)
+        {
+            if (disposed || db == null) return;
+            using var c = db.CreateCommand();
+            c.CommandText = "INSERT INTO analytics(time, uid, name, param, value) VALUES($t, $u, $n, $p, $v);";
+            c.Parameters.AddWithValue("$t", options.UtcNow().Ticks);
+            c.Parameters.AddWithValue("$u", (object?)who.UserId ?? DBNull.Value);
+            c.Parameters.AddWithValue("$n", name);
+            c.Parameters.AddWithValue("$p", (object?)parameter ?? DBNull.Value);
+            c.Parameters.AddWithValue("$v", (object?)value ?? DBNull.Value);
+            c.ExecuteNonQuery();
+        }
+    }
+
+    /// <summary>The analytics events kept so far, oldest first: (name, parameter, value).</summary>
+    public IReadOnlyList<(string Name, string? Parameter, string? Value)> AnalyticsEvents()
+    {
+        lock (gate)
+        {
+            Ready();
+            var list = new List<(string, string?, string?)>();
+            using var c = db!.CreateCommand();
+            c.CommandText = "SELECT name, param, value FROM analytics ORDER BY id;";
+            using var r = c.ExecuteReader();
+            while (r.Read()) list.Add((r.GetString(0), r.IsDBNull(1) ? null : r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2)));
+            return list;
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            if (disposed) return;
+            disposed = true;
+            docListeners.Clear();
+            queryListeners.Clear();
+            pushHandlers.Clear();
+            CloseFile();
+        }
+    }
+}

@@ -1,0 +1,71 @@
+using System.Globalization;
+
+namespace GoStop.Desktop;
+
+/// <summary>Command-line options of the app.</summary>
+internal sealed class AppOptions
+{
+    /// <summary>Run this many frames, then exit 0 (0 = run until the window closes).</summary>
+    public int Frames { get; private set; }
+    /// <summary>Save the last frame as a PNG here (with <see cref="Frames"/>; the default is 3 frames).</summary>
+    public string? Screenshot { get; private set; }
+    /// <summary>Benchmark mode: draw the benchmark table this many frames and report the median frame time.</summary>
+    public int BenchFrames { get; private set; }
+    /// <summary>Scene to load by name; the demo when none is given or none is registered under it.</summary>
+    public string? Scene { get; private set; }
+    public string? AssetsDir { get; private set; }
+    public int WindowWidth { get; private set; } = GoStopGame.CanvasWidth;
+    public int WindowHeight { get; private set; } = GoStopGame.CanvasHeight;
+    public bool Help { get; private set; }
+
+    public const string Usage = """
+        Usage: GoStop.Desktop [options]
+          --scene NAME        load the scene NAME (falls back to the demo scene)
+          --frames N          draw N frames, then exit
+          --screenshot FILE   save the last frame as PNG (implies --frames 3 unless given)
+          --bench [N]         draw a table of 60 cards and 40 texts N frames (default 600), print the median frame time
+          --size WxH          initial window size (default 1280x720)
+          --assets DIR        folder of pictures and sounds (default: Assets beside the app)
+        Environment: GOSTOP_FONT = path of a Korean TTF font (else fontconfig, else NanumGothic).
+        """;
+
+    public static AppOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new AppOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Next() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{a} needs a value");
+            switch (a)
+            {
+                case "--frames": o.Frames = PositiveInt(a, Next()); break;
+                case "--screenshot": o.Screenshot = Next(); break;
+                case "--bench":
+                    o.BenchFrames = 600;
+                    if (i + 1 < args.Count && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0)
+                    {
+                        o.BenchFrames = n;
+                        i++;
+                    }
+                    break;
+                case "--scene": o.Scene = Next(); break;
+                case "--assets": o.AssetsDir = Next(); break;
+                case "--size":
+                    {
+                        var parts = Next().Split('x');
+                        if (parts.Length != 2) throw new ArgumentException("--size takes WxH, e.g. 1280x720");
+                        o.WindowWidth = PositiveInt(a, parts[0]);
+                        o.WindowHeight = PositiveInt(a, parts[1]);
+                        break;
+                    }
+                case "-h" or "--help": o.Help = true; break;
+                default: throw new ArgumentException($"unknown option {a}");
+            }
+        }
+        if (o.Screenshot != null && o.Frames == 0) o.Frames = 3;
+        return o;
+    }
+
+    static int PositiveInt(string opt, string v) =>
+        int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : throw new ArgumentException($"{opt} takes a positive number, not '{v}'");
+}

@@ -1,0 +1,56 @@
+namespace GoStop.Desktop;
+
+/// <summary>What the window hands the scene each frame: time, pointer 0 (the mouse) and typed text.</summary>
+internal sealed class FrameInput
+{
+    public float DeltaSeconds;
+    public float PointerX, PointerY;
+    /// <summary>Pointer inside the canvas (not in the letterbox bars).</summary>
+    public bool PointerInCanvas;
+    public bool PointerHeld, PointerPressed, PointerReleased;
+    public float Wheel;
+    /// <summary>Text finished this frame (Hangul syllables once complete); '\b' deletes the character before the caret.</summary>
+    public string Typed = "";
+    /// <summary>The Hangul syllable still being composed, shown at the caret.</summary>
+    public string Composing = "";
+    public bool Enter, Tab, Escape;
+    public bool KoreanMode;
+}
+
+/// <summary>A scene the window runs: stepped once per frame, then asked for its drawing.</summary>
+internal interface IFrameSource
+{
+    void Step(FrameInput input);
+    void Fill(DrawList list);
+}
+
+/// <summary>Scenes by name. The game registers its scenes here; an unknown name gets the demo.</summary>
+internal static class FrameSources
+{
+    static readonly Dictionary<string, Func<AppServices, IFrameSource>> Registry = new(StringComparer.Ordinal);
+
+    public static void Register(string name, Func<AppServices, IFrameSource> factory) => Registry[name] = factory;
+
+    public static bool IsRegistered(string name) => Registry.ContainsKey(name);
+
+    public static IFrameSource Create(string? name, AppServices services)
+    {
+        if (name != null && Registry.TryGetValue(name, out var f)) return f(services);
+        if (name != null) GoStop.Engine.Debug.Log($"scene '{name}' is not registered; showing the demo scene");
+        return new DemoScene(services);
+    }
+}
+
+/// <summary>What a scene may use of the window: pictures, sheets, text measuring and sound.</summary>
+internal sealed class AppServices(AssetCatalog assets, ITextMeasurer measurer, AudioOutput audio)
+{
+    public AssetCatalog Assets { get; } = assets;
+    public ITextMeasurer Measurer { get; } = measurer;
+    public AudioOutput Audio { get; } = audio;
+}
+
+internal interface ITextMeasurer
+{
+    /// <summary>Size in canvas pixels of a (rich) text at a font size.</summary>
+    (float Width, float Height) Measure(string text, float size, bool rich = true);
+}

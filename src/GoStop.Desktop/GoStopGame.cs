@@ -1,0 +1,170 @@
+using System.Diagnostics;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+
+namespace GoStop.Desktop;
+
+/// <summary>The window: steps the scene, draws it into the 1280×720 canvas and scales that to the window.</summary>
+internal sealed class GoStopGame : Game
+{
+    public const int CanvasWidth = 1280, CanvasHeight = 720;
+
+    readonly GraphicsDeviceManager _gdm;
+    readonly AppOptions _options;
+    readonly string _fontPath;
+    readonly AssetCatalog _assets;
+    readonly TextEntry _text = new();
+    readonly FrameInput _input = new();
+    readonly DrawList _list = new();
+    readonly List<double> _frameMs = new();
+    readonly List<double> _submitMs = new();
+    readonly Stopwatch _clock = Stopwatch.StartNew();
+    FontBank? _fonts;
+    Renderer? _renderer;
+    AudioOutput? _audio;
+    IFrameSource? _scene;
+    MouseState _lastMouse;
+    int _frames;
+    long _lastFrameTicks;
+
+    /// <summary>Median frame time of the benchmark run, in milliseconds.</summary>
+    public double? BenchMedianMs { get; private set; }
+    /// <summary>Median time to build and submit the frame's drawing (the CPU side, without the swap).</summary>
+    public double? BenchSubmitMs { get; private set; }
+    /// <summary>Draw calls of the last frame.</summary>
+    public long DrawCalls { get; private set; }
+    public string? Failure { get; private set; }
+
+    public GoStopGame(AppOptions options, string fontPath, AssetCatalog assets)
+    {
+        _options = options;
+        _fontPath = fontPath;
+        _assets = assets;
+        _gdm = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.WindowWidth,
+            PreferredBackBufferHeight = options.WindowHeight,
+            SynchronizeWithVerticalRetrace = options.Frames == 0 && options.BenchFrames == 0,
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = "고스톱";
+    }
+
+    protected override void Initialize()
+    {
+        Window.TextInput += OnTextInput;
+        Window.KeyDown += OnKeyDown;
+        base.Initialize();
+    }
+
+    void OnTextInput(object? sender, TextInputEventArgs e)
+    {
+        var kb = Keyboard.GetState();
+        _text.OnChar(e.Character, e.Key, kb.IsKeyDown(Keys.LeftShift) || kb.IsKeyDown(Keys.RightShift));
+    }
+
+    void OnKeyDown(object? sender, InputKeyEventArgs e)
+    {
+        // The 한/영 key reaches SDL as Right Alt on most Korean keyboards.
+        if (e.Key == Keys.RightAlt) _text.ToggleMode();
+    }
+
+    protected override void LoadContent()
+    {
+        _fonts = new FontBank(_fontPath);
+        _renderer = new Renderer(GraphicsDevice, _fonts);
+        foreach (var (key, file) in _assets.Pictures) _renderer.LoadTexture(key, file);
+        _audio = new AudioOutput(_assets, silent: _options.BenchFrames > 0);
+        var services = new AppServices(_assets, _fonts, _audio);
+        _scene = _options.BenchFrames > 0 ? new BenchScene(services) : FrameSources.Create(_options.Scene, services);
+        _lastFrameTicks = _clock.ElapsedTicks;
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        var win = Window.ClientBounds;
+        var box = Letterbox.Fit(CanvasWidth, CanvasHeight, win.Width, win.Height);
+        var m = Mouse.GetState();
+        var (cx, cy) = box.ToCanvas(m.X, m.Y);
+        _input.DeltaSeconds = _options.Frames > 0 || _options.BenchFrames > 0 ? 1f / 60 : (float)gameTime.ElapsedGameTime.TotalSeconds;
+        _input.PointerX = cx;
+        _input.PointerY = cy;
+        _input.PointerInCanvas = cx >= 0 && cy >= 0 && cx < CanvasWidth && cy < CanvasHeight;
+        bool held = m.LeftButton == ButtonState.Pressed;
+        bool wasHeld = _lastMouse.LeftButton == ButtonState.Pressed;
+        _input.PointerHeld = held;
+        _input.PointerPressed = held && !wasHeld && _input.PointerInCanvas;
+        _input.PointerReleased = !held && wasHeld;
+        _input.Wheel = m.ScrollWheelValue - _lastMouse.ScrollWheelValue;
+        _lastMouse = m;
+        _text.Fill(_input);
+        _scene!.Step(_input);
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        var gd = GraphicsDevice;
+        long t0 = _clock.ElapsedTicks;
+        _list.Clear();
+        _scene!.Fill(_list);
+        // Straight into the back buffer: the viewport is the letterboxed canvas and the batch scales
+        // canvas pixels to it (no intermediate target, which costs a full extra pass on software GL).
+        var pp = gd.PresentationParameters;
+        var box = Letterbox.Fit(CanvasWidth, CanvasHeight, pp.BackBufferWidth, pp.BackBufferHeight);
+        gd.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+        gd.Clear(Color.Black);
+        gd.Viewport = new Viewport(box.X, box.Y, box.Width, box.Height);
+        _renderer!.Draw(_list, box);
+        if (_frames > 0) _submitMs.Add((_clock.ElapsedTicks - t0) * 1000.0 / Stopwatch.Frequency);
+        DrawCalls = gd.Metrics.DrawCount;
+        base.Draw(gameTime);
+        _frames++;
+        long now = _clock.ElapsedTicks;
+        if (_frames > 1) _frameMs.Add((now - _lastFrameTicks) * 1000.0 / Stopwatch.Frequency);
+        _lastFrameTicks = now;
+
+        int last = _options.BenchFrames > 0 ? _options.BenchFrames : _options.Frames;
+        if (last > 0 && _frames >= last)
+        {
+            if (_options.Screenshot != null) SaveScreenshot(_options.Screenshot);
+            if (_options.BenchFrames > 0)
+            {
+                BenchMedianMs = Median(_frameMs.Skip(Math.Min(30, _frameMs.Count / 4)).ToList());
+                BenchSubmitMs = Median(_submitMs.Skip(Math.Min(30, _submitMs.Count / 4)).ToList());
+            }
+            Exit();
+        }
+    }
+
+    /// <summary>Writes the canvas of the frame just drawn, without the letterbox bars (1280×720 at the default window size).</summary>
+    void SaveScreenshot(string path)
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        var box = Letterbox.Fit(CanvasWidth, CanvasHeight, pp.BackBufferWidth, pp.BackBufferHeight);
+        var px = new byte[box.Width * box.Height * 4];
+        GraphicsDevice.GetBackBufferData(new Rectangle(box.X, box.Y, box.Width, box.Height), px, 0, px.Length);
+        for (int i = 3; i < px.Length; i += 4) px[i] = 255;
+        PngWriter.Write(path, box.Width, box.Height, px);
+        Console.WriteLine($"screenshot: {Path.GetFullPath(path)}");
+    }
+
+    internal static double Median(List<double> v)
+    {
+        if (v.Count == 0) return 0;
+        v.Sort();
+        return v.Count % 2 == 1 ? v[v.Count / 2] : (v[v.Count / 2 - 1] + v[v.Count / 2]) / 2;
+    }
+
+    protected override void UnloadContent()
+    {
+        _audio?.Dispose();
+        _renderer?.Dispose();
+        _fonts?.Dispose();
+        base.UnloadContent();
+    }
+}

@@ -1,0 +1,81 @@
+using System.Diagnostics;
+using StbImageSharp;
+
+namespace GoStop.Desktop.Tests;
+
+/// <summary>A fact that is skipped, with the reason, on a machine without a virtual screen.</summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute()
+    {
+        if (Which("xvfb-run") == null) Skip = "xvfb-run is not installed (scripts/install-deps.sh installs it)";
+    }
+
+    internal static string? Which(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Select(d => Path.Combine(d, tool)).FirstOrDefault(File.Exists);
+}
+
+public class WindowSmokeTests
+{
+    static (int ExitCode, string Output) RunApp(params string[] appArgs)
+    {
+        string app = Path.Combine(AppContext.BaseDirectory, "GoStop.Desktop.dll");
+        Assert.True(File.Exists(app), "the app is not built beside the tests: " + app);
+        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", app }.Concat(appArgs)) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(60_000))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the app did not exit within 60 s");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    [XvfbFact]
+    public void Demo_scene_draws_the_card_sheet_and_korean_title_then_exits()
+    {
+        string shot = Path.Combine(Path.GetTempPath(), $"gostop-smoke-{Environment.ProcessId}.png");
+        try
+        {
+            var (code, output) = RunApp("--frames", "5", "--screenshot", shot);
+            Assert.True(code == 0, $"exit code {code}\n{output}");
+            Assert.True(File.Exists(shot), "no screenshot\n" + output);
+            var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+            Assert.Equal((1280, 720), (img.Width, img.Height));
+
+            int Count(int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> match)
+            {
+                int n = 0;
+                for (int y = y0; y < y1; y++)
+                    for (int x = x0; x < x1; x++)
+                    {
+                        int i = (y * img.Width + x) * 4;
+                        if (match(img.Data[i], img.Data[i + 1], img.Data[i + 2])) n++;
+                    }
+                return n;
+            }
+
+            // Not blank: many distinct colours over the frame.
+            var colours = new HashSet<int>();
+            for (int i = 0; i < img.Data.Length; i += 4 * 97) colours.Add(img.Data[i] << 16 | img.Data[i + 1] << 8 | img.Data[i + 2]);
+            Assert.True(colours.Count > 200, $"frame looks blank: {colours.Count} colours");
+
+            // The title: white glyph pixels on the green table, centred at the top; nothing white beside it.
+            int title = Count(440, 14, 840, 70, (r, g, b) => r > 220 && g > 220 && b > 220);
+            Assert.InRange(title, 600, 12000);
+            Assert.True(Count(20, 14, 300, 70, (r, g, b) => r > 220 && g > 220 && b > 220) < 50, "white outside the title area");
+
+            // The card grid: the red borders of 48 faces.
+            int borders = Count(40, 122, 808, 500, (r, g, b) => r > 150 && g < 60 && b < 70);
+            Assert.True(borders > 15000, $"card borders not found ({borders} red pixels)");
+        }
+        finally
+        {
+            if (File.Exists(shot)) File.Delete(shot);
+        }
+    }
+}
