@@ -277,7 +277,13 @@ public sealed class InputField : Behaviour
     public Text? textComponent { get; set; }
     public Graphic? placeholder { get; set; }
     /// <summary>Letters being composed by the input method (shown after the text, not yet part of it).</summary>
-    public string compositionString { get; set; } = "";
+    public string compositionString
+    {
+        get => composition;
+        set { composition = value ?? ""; Show(); }
+    }
+
+    private string composition = "";
 
     public bool isFocused => focused == this && isActiveAndEnabled;
 
@@ -302,7 +308,8 @@ public sealed class InputField : Behaviour
     {
         if (focused != this) return;
         focused = null;
-        compositionString = "";
+        composition = "";
+        Show();
         onEndEdit.Invoke(value);
     }
 
@@ -342,8 +349,8 @@ public sealed class InputField : Behaviour
 
     private void Show()
     {
-        if (textComponent is not null) textComponent.text = displayText;
-        if (placeholder is not null) placeholder.enabled = value.Length == 0;
+        if (textComponent is not null) textComponent.text = displayText + (contentType is InputContentType.Password or InputContentType.Pin ? new string('*', composition.Length) : composition);
+        if (placeholder is not null) placeholder.enabled = value.Length == 0 && composition.Length == 0;
     }
 
     public override void Awake() => Show();
@@ -472,7 +479,7 @@ public static class EventSystem
                 pressedScroll = hit?.GetComponentInParent<ScrollRect>();
                 var field = hit?.GetComponentInParent<InputField>();
                 if (field is not null && field.interactable) field.ActivateInputField();
-                else if (InputField.focused is InputField f && hit is not null) f.DeactivateInputField();
+                else if (InputField.focused is InputField f) f.DeactivateInputField();
             }
             else if (Input.GetMouseButton(0))
             {

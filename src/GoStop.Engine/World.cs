@@ -93,14 +93,12 @@ internal sealed partial class World
     internal void EndBuild()
     {
         if (--buildDepth > 0) return;
-        // wake in creation order; parents come before their children
-        for (int i = 0; i < pendingWake.Count; i++)
-        {
-            var go = pendingWake[i];
-            go.pendingWake = false;
-            if (!go.destroyed) ReconcileSelf(go);
-        }
+        // wake in creation order, parents before their children; a build started by an Awake
+        // here collects its own batch
+        var batch = pendingWake.ToArray();
         pendingWake.Clear();
+        foreach (var go in batch) go.pendingWake = false;
+        foreach (var go in batch) if (!go.destroyed) ReconcileSelf(go);
     }
 
     internal void ComponentAdded(GameObject go, Component c)
