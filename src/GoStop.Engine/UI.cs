@@ -5,6 +5,11 @@ public sealed class Canvas : Behaviour
 {
     public int sortingOrder { get; set; }
 
+    // the loop lays out and draws canvases every frame; a list saves walking the whole scene
+    public override void Awake() => EngineLoop.W.canvases.Add(this);
+
+    internal override void Detached() => EngineLoop.W.canvases.Remove(this);
+
     /// <summary>No canvas above it: it covers the whole screen.</summary>
     public bool isRootCanvas
     {

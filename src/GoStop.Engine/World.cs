@@ -16,6 +16,7 @@ internal sealed partial class World
     // lifecycle lists, in wake order; destroyed entries are dropped at the end of a frame
     internal readonly List<Behaviour> live = new();
     internal readonly List<Behaviour> ticking = new();
+    internal readonly List<Canvas> canvases = new();
     private readonly List<Behaviour> startQueue = new();
     private bool liveDirty;
 
