@@ -232,8 +232,9 @@ public class LoopExtrasTests
     {
         using var e = new EngineTestScope();
         var seen = new List<int>();
-        var t = Task.Run(() => { EngineLoop.Post(() => seen.Add(1)); EngineLoop.Post(() => seen.Add(2)); });
-        t.Wait();
+        var t = new Thread(() => { EngineLoop.Post(() => seen.Add(1)); EngineLoop.Post(() => seen.Add(2)); });
+        t.Start();
+        t.Join();
         Assert.Empty(seen);
         e.Step();
         Assert.Equal(new[] { 1, 2 }, seen);
