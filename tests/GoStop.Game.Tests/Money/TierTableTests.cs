@@ -167,9 +167,9 @@ public class TierLookupTests
     [Fact]
     public void Panel_texts()
     {
-        Assert.Equal("중3로 등급이 강등되었습니다", TierManager.tier_update_text(TIER.JONG3, up: false));
-        Assert.Equal("박사로 등급이 상승하였습니다", TierManager.tier_update_text(TIER.BACKSA, up: true));
+        Assert.Equal("중3로 등급이 강등되었습니다", TierManager.tier_update_message(TIER.JONG3, up: false));
+        Assert.Equal("박사로 등급이 상승하였습니다", TierManager.tier_update_message(TIER.BACKSA, up: true));
         Assert.Equal("보너스 카드를 최대 5개까지 설정 가능\n점 당 금액을 최대 100만 냥까지 설정 가능",
-            TierManager.tier_update_ex_text(5, 1_000_000));
+            TierManager.tier_update_explanation(5, 1_000_000));
     }
 }
