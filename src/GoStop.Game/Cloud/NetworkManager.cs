@@ -1,4 +1,5 @@
 using System.Net.NetworkInformation;
+using GoStop.Data;
 using GoStop.Engine;
 
 namespace GoStop.Cloud;
@@ -46,6 +47,38 @@ public class NetworkManager : MonoBehaviour
         var button = transform.Find(path)?.GetComponent<Button>();
         if (button != null) button.onClick.AddListener(action);
         else Debug.LogError("NetworkManager no button " + path);
+    }
+
+    public const string NetworkErrorText = "네트워크 연결이 원활하지 않습니다.\n연결 상태를 확인해 주세요.";
+    public const string HttpsErrorText = "페이지에 연결할 수 없습니다.\n잠시 후 다시 시도해 주세요.";
+    public const string OfflineText = "오프라인 상태입니다.\n네트워크에 연결해 주세요.";
+
+    /// <summary>
+    /// Builds the manager's object with its three popups, hidden; the manager binds the two error
+    /// buttons itself when it wakes. Build it before the cloud manager, whose service check may fail
+    /// at once.
+    /// </summary>
+    public static NetworkManager Build(int sortingOrder = 100)
+    {
+        var root = PopupUi.Node("NetworkManager", null);
+        var canvas = PopupUi.Canvas("PopupCanvas", root.transform, sortingOrder);
+        popup(canvas.transform, "Set_Network", "SetNetworkPage", NetworkErrorText);
+        popup(canvas.transform, "HttpsError", "HttpsErrorPage", HttpsErrorText);
+        var offline = popup(canvas.transform, "Offline", "OfflinePage", OfflineText, out var offlineButton);
+        var manager = root.AddComponent<NetworkManager>(n => n.offline_popup = offline);
+        offlineButton.onClick.AddListener(manager.Confirm_Offline);
+        return manager;
+    }
+
+    private static GameObject popup(Transform canvas, string name, string pageName, string text) =>
+        popup(canvas, name, pageName, text, out _);
+
+    private static GameObject popup(Transform canvas, string name, string pageName, string text, out Button button)
+    {
+        var go = PopupUi.Popup(name, canvas, out var page, pageName);
+        PopupUi.Label("Text", page.transform, text, new Vector2(0, 40));
+        button = PopupUi.ConfirmButton(page.transform);
+        return go;
     }
 
     public static void Check_Internet()

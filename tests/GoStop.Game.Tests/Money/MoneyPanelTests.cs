@@ -14,18 +14,7 @@ public sealed class MoneyPanelTests : IDisposable
 
     public MoneyPanelTests()
     {
-        var root = MoneyScene.Ui("MoneyManager");
-        var noMoney = MoneyScene.Ui("NonMoneyPanel", root.transform);
-        var noMoneyText = MoneyScene.Label("Text", noMoney.transform);
-        var limit = MoneyScene.Ui("OverDayLimitMoney", root.transform);
-        noMoney.SetActive(false);
-        limit.SetActive(false);
-        money = root.AddComponent<MoneyManager>(m =>
-        {
-            m.non_money_panel = noMoney;
-            m.non_money_text = noMoneyText;
-            m.over_day_limit_money = limit;
-        });
+        money = MoneyManager.Build();
         scope.Step();
     }
 

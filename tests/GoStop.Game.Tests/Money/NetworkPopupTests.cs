@@ -17,16 +17,13 @@ public sealed class NetworkPopupTests : IDisposable
 
     public NetworkPopupTests()
     {
-        var root = MoneyScene.Ui("NetworkManager");
-        var canvas = MoneyScene.Ui("PopupCanvas", root.transform);
-        networkPopup = MoneyScene.Ui("Set_Network", canvas.transform);
-        networkButton = MoneyScene.Press("Button", MoneyScene.Ui("SetNetworkPage", networkPopup.transform).transform);
-        httpsPopup = MoneyScene.Ui("HttpsError", canvas.transform);
-        httpsButton = MoneyScene.Press("Button", MoneyScene.Ui("HttpsErrorPage", httpsPopup.transform).transform);
-        networkPopup.SetActive(false);
-        httpsPopup.SetActive(false);
         NetworkManager.network_reachable = () => false;
-        network = root.AddComponent<NetworkManager>();
+        network = NetworkManager.Build();
+        var t = network.transform;
+        networkPopup = t.Find(NetworkManager.NetworkPopupPath)!.gameObject;
+        httpsPopup = t.Find(NetworkManager.HttpsPopupPath)!.gameObject;
+        networkButton = t.Find(NetworkManager.NetworkButtonPath)!.GetComponent<Button>()!;
+        httpsButton = t.Find(NetworkManager.HttpsButtonPath)!.GetComponent<Button>()!;
         scope.Step();
     }
 
@@ -40,7 +37,7 @@ public sealed class NetworkPopupTests : IDisposable
     }
 
     private int ActivePopups() =>
-        new[] { networkPopup, httpsPopup }.Count(p => p.activeSelf);
+        new[] { networkPopup, httpsPopup, network.offline_popup! }.Count(p => p.activeSelf);
 
     [Fact]
     public void Two_failures_in_a_row_show_one_popup_and_one_press_hides_it()
@@ -50,7 +47,7 @@ public sealed class NetworkPopupTests : IDisposable
         Assert.True(networkPopup.activeSelf);
         Assert.Equal(1, ActivePopups());
 
-        networkButton.onClick.Invoke();
+        scope.Pointer.Click(640, 240); // the page's button, under the centre of the screen
         Assert.False(networkPopup.activeSelf);
         Assert.Equal(0, ActivePopups());
     }
@@ -85,6 +82,17 @@ public sealed class NetworkPopupTests : IDisposable
     {
         Assert.False(NetworkManager.online_mode);
         Assert.True(SceneManager.IsKept(network.gameObject));
+    }
+
+    [Fact]
+    public void Offline_popup_is_shown_and_hidden_only_by_its_handlers()
+    {
+        NetworkManager.Network_Error();
+        network.Offline();
+        Assert.Equal(2, ActivePopups());
+        network.Confirm_Offline();
+        Assert.False(network.offline_popup!.activeSelf);
+        Assert.True(networkPopup.activeSelf);
     }
 
     [Fact]

@@ -20,21 +20,7 @@ public sealed class TierPanelTests : IDisposable
         data.profile_upload_requested += () => saves++;
         StubSprites.Sheet(TierManager.TierImagePath, 18);
 
-        var root = MoneyScene.Ui("TierManager");
-        var panel = MoneyScene.Ui("TierUpdate", root.transform);
-        var title = MoneyScene.Label("Title", panel.transform);
-        var image = MoneyScene.Picture("Badge", panel.transform);
-        var text = MoneyScene.Label("Text", panel.transform);
-        var ex = MoneyScene.Label("Ex", panel.transform);
-        panel.SetActive(false);
-        tiers = root.AddComponent<TierManager>(t =>
-        {
-            t.tier_update_panel = panel;
-            t.tier_update_title_text = title;
-            t.tier_update_image = image;
-            t.tier_update_text = text;
-            t.tier_update_ex_text = ex;
-        });
+        tiers = TierManager.Build();
         scope.Step();
     }
 
