@@ -1,5 +1,6 @@
 using GoStop.Engine;
 using GoStop.Rules;
+using GoStop.Table;
 
 namespace GoStop.Data;
 
@@ -16,9 +17,8 @@ public partial class MoneyManager : CSingletonMonobehaviour<MoneyManager>
     public GameObject? non_money_panel;
     public Text? non_money_text;
 
-    // The two game controllers' way back to the lobby. Each answers false when its controller is
-    // not in the scene; the computer table's is asked first.
-    public static Func<bool>? ai_play_home;
+    // The online controller's way back to the lobby, wired by the online table; it answers false
+    // when its controller is not in the scene.
     public static Func<bool>? multi_play_home;
 
     private DataManager? data;
@@ -55,7 +55,12 @@ public partial class MoneyManager : CSingletonMonobehaviour<MoneyManager>
     public void close_over_day_limit_money()
     {
         over_day_limit_money?.SetActive(false);
-        if (ai_play_home?.Invoke() == true) return;
+        var ai = AIPlayManager.instance;
+        if (ai != null)
+        {
+            ai.Home();
+            return;
+        }
         multi_play_home?.Invoke();
     }
 }

@@ -20,7 +20,7 @@ public sealed class MoneyPanelTests : IDisposable
 
     public void Dispose()
     {
-        MoneyManager.ai_play_home = null;
+        GoStop.Table.TableServices.Reset();
         MoneyManager.multi_play_home = null;
         data.OnDestroy();
         scope.Dispose();
@@ -50,14 +50,16 @@ public sealed class MoneyPanelTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true, true, "ai")]
+    [InlineData(true, true, "HomeScene")]
     [InlineData(false, true, "multi")]
     [InlineData(false, false, "")]
     public void Closing_the_loss_limit_panel_leaves_through_the_controller_in_the_scene(bool ai, bool multi, string left)
     {
         var calls = new List<string>();
-        MoneyManager.ai_play_home = () => { if (ai) calls.Add("ai"); return ai; };
+        GoStop.Table.TableServices.load_scene = calls.Add;
+        if (ai) MoneyScene.Ui("AIPlayManager").AddComponent<GoStop.Table.AIPlayManager>();
         MoneyManager.multi_play_home = () => { if (multi) calls.Add("multi"); return multi; };
+        scope.Step();
         money.on_over_day_limit_money();
         money.close_over_day_limit_money();
         Assert.False(money.over_day_limit_money!.activeSelf);
