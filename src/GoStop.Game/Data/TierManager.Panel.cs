@@ -14,7 +14,13 @@ public partial class TierManager : CSingletonMonobehaviour<TierManager>
     public Text? tier_update_ex_text;
     public Sprite[] tier_images = Array.Empty<Sprite>();
 
-    public override void Start() => tier_images = Resources.LoadAll<Sprite>(TierImagePath);
+    public override void Start() => load_badges();
+
+    // The profile cards may ask for a badge before this manager's first frame.
+    private void load_badges()
+    {
+        if (tier_images.Length == 0) tier_images = Resources.LoadAll<Sprite>(TierImagePath);
+    }
 
     /// <summary>Brings the stored tier in step with the money: one save and one panel per change.</summary>
     public void update_tier_check()
@@ -54,6 +60,7 @@ public partial class TierManager : CSingletonMonobehaviour<TierManager>
     /// <summary>The badge of a tier; none for a value outside the loaded badges.</summary>
     public Sprite? get_tier_sprite(TIER tier)
     {
+        load_badges();
         int t = (int)tier;
         return t >= 0 && t < tier_images.Length ? tier_images[t] : null;
     }

@@ -20,7 +20,6 @@ public sealed class ProfileCardTests : IDisposable
         game.set_player_data(0, "me", "나", PLAYER_RATING.NOMAL, TIER.CHO3, "서울 역삼동", OLD.TWENTY, GENDER.MALE, 100_000_000);
         game.set_computer_player_data(PLAYER_RATING.NOMAL, OLD.TWENTY, GENDER.MALE);
 
-        tiers = MoneyScene.Ui("TierManager").AddComponent<TierManager>();
         var mine = MoneyScene.ProfileCard("my_profile");
         var other = MoneyScene.ProfileCard("other_profile");
         profiles = MoneyScene.Ui("ProfileManager").AddComponent<ProfileManager>(p =>
@@ -28,6 +27,8 @@ public sealed class ProfileCardTests : IDisposable
             p.my_profile = mine;
             p.other_profile = other;
         });
+        // Made after the cards, so the cards ask for badges before the tier manager's first frame.
+        tiers = MoneyScene.Ui("TierManager").AddComponent<TierManager>();
         scope.Step();
     }
 
