@@ -89,3 +89,24 @@ public sealed class ProfileCardTests : IDisposable
         Assert.Equal(1, profiles.bankruptcy);
     }
 }
+
+[Collection(MoneyCollection.Name)]
+public sealed class ReplayCardTests : IDisposable
+{
+    private readonly EngineTestScope scope = new();
+
+    public void Dispose() => scope.Dispose();
+
+    [Fact]
+    public void A_card_without_a_profile_manager_stops_at_zero_and_marks_nothing()
+    {
+        var card = MoneyScene.ProfileCard("my_profile").GetComponent<GamePlayerProfile>()!;
+        card.set_player_data(0, "나", PLAYER_RATING.NOMAL, " ", TIER.CHO2, 3_000_000);
+        scope.Step();
+
+        card.minus_money(5_000_000);
+        Assert.Equal(0, card.Money);
+        Assert.Null(ProfileManager.instance);
+        Assert.Equal("나", card.player_name_text!.text);
+    }
+}
