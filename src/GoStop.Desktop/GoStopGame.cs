@@ -80,7 +80,13 @@ internal sealed class GoStopGame : Game
         foreach (var (key, file) in _assets.Pictures) _renderer.LoadTexture(key, file);
         _audio = new AudioOutput(_assets, silent: _options.BenchFrames > 0);
         var services = new AppServices(_assets, _fonts, _audio);
-        _scene = _options.BenchFrames > 0 ? new BenchScene(services) : FrameSources.Create(_options.Scene, services);
+        EngineSetup.Start(services, _fonts);
+        GameScenes.Register();
+        DesktopDemo.Register();
+        GoStop.Engine.Application.quitRequested += Exit;
+        _scene = _options.BenchFrames > 0
+            ? new BenchScene(services)
+            : new EngineFrameSource(_fonts, SceneChoice.Pick(_options.Scene, GameScenes.Start, GoStop.Engine.SceneManager.IsRegistered));
         _lastFrameTicks = _clock.ElapsedTicks;
     }
 
@@ -158,6 +164,13 @@ internal sealed class GoStopGame : Game
         if (v.Count == 0) return 0;
         v.Sort();
         return v.Count % 2 == 1 ? v[v.Count / 2] : (v[v.Count / 2 - 1] + v[v.Count / 2]) / 2;
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        // closing the window is the app's quit: behaviours get their quit call (saves) once
+        if (!GoStop.Engine.Application.isQuitting) GoStop.Engine.Application.Quit();
+        base.OnExiting(sender, args);
     }
 
     protected override void UnloadContent()
