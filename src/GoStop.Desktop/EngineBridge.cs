@@ -89,6 +89,9 @@ internal sealed class EngineFrameSource : IFrameSource
     readonly List<Graphic> _graphics = new();
     bool _korean = true;
 
+    /// <summary>The window's keyboard text, asked for a pending syllable when a field loses focus.</summary>
+    public TextEntry? Keyboard { get; init; }
+
     public EngineFrameSource(FontBank fonts, string scene)
     {
         _fonts = fonts;
@@ -112,6 +115,12 @@ internal sealed class EngineFrameSource : IFrameSource
             if (input.Enter) field.Submit();
         }
         E.Engine.Step(input.DeltaSeconds);
+        // A click elsewhere ended the field: the syllable still being composed belongs to it.
+        if (field != null && InputField.focused != field && input.Composing.Length > 0 && Keyboard != null)
+        {
+            string pending = Keyboard.TakePending();
+            if (!field.IsDestroyed) field.text += pending;
+        }
     }
 
     static uint Rgba(E.Color c) =>
