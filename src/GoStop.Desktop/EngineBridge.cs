@@ -83,7 +83,7 @@ internal sealed class EngineAudioSink(AudioOutput audio) : IAudioSink
 internal sealed class EngineFrameSource : IFrameSource
 {
     const float W = E.Engine.CanvasWidth, H = E.Engine.CanvasHeight;
-    readonly FontBank _fonts;
+    readonly ITextMeasurer _fonts;
     readonly List<E.Renderer> _renderers = new();
     readonly List<Canvas> _canvases = new();
     readonly List<Graphic> _graphics = new();
@@ -92,7 +92,7 @@ internal sealed class EngineFrameSource : IFrameSource
     /// <summary>The window's keyboard text, asked for a pending syllable when a field loses focus.</summary>
     public TextEntry? Keyboard { get; init; }
 
-    public EngineFrameSource(FontBank fonts, string scene)
+    public EngineFrameSource(ITextMeasurer fonts, string scene)
     {
         _fonts = fonts;
         SceneManager.LoadScene(scene);
