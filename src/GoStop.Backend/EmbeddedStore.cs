@@ -317,7 +317,7 @@ public sealed class EmbeddedStore : IBackendConnection
             {
                 if (w.Kind == WriteKind.Update && old == null)
                     throw new BackendException(BackendErrorCode.NotFound, $"no document '{w.Path}' to update");
-                var data = Values.Apply(old?.Data, w.Fields!, w.Kind != WriteKind.Set, time);
+                var data = Values.Apply(old?.Data, w.Fields!, w.Kind != WriteKind.Set, time, deep: w.Kind == WriteKind.Merge);
                 var bytes = Values.Encode(data);
                 if (bytes.Length > Values.MaxDocumentBytes)
                     throw BackendErrors.Invalid($"document '{w.Path}' would be {bytes.Length:N0} bytes, over the limit of {Values.MaxDocumentBytes:N0}");

@@ -152,10 +152,11 @@ public static class Values
 
     /// <summary>
     /// Applies a write's fields to a document: a whole write starts from nothing, a merge starts from
-    /// the old fields and merges maps field by field. Markers are resolved here.
+    /// the old fields and merges maps field by field (an update, not deep, replaces a map field
+    /// whole). Markers are resolved here.
     /// </summary>
     internal static IReadOnlyDictionary<string, object?> Apply(
-        IReadOnlyDictionary<string, object?>? old, IReadOnlyDictionary<string, object?> fields, bool merge, Timestamp now)
+        IReadOnlyDictionary<string, object?>? old, IReadOnlyDictionary<string, object?> fields, bool merge, Timestamp now, bool deep = true)
     {
         var result = merge && old != null ? new Dictionary<string, object?>(old, StringComparer.Ordinal) : new Dictionary<string, object?>(StringComparer.Ordinal);
         foreach (var (k, v) in fields)
@@ -164,8 +165,8 @@ public static class Values
             if (ReferenceEquals(v, FieldValue.ServerTimestamp)) { result[k] = now; continue; }
             if (v is IReadOnlyDictionary<string, object?> sub)
             {
-                var oldSub = merge && result.TryGetValue(k, out var o) ? o as IReadOnlyDictionary<string, object?> : null;
-                result[k] = Apply(oldSub, sub, merge, now);
+                var oldSub = merge && deep && result.TryGetValue(k, out var o) ? o as IReadOnlyDictionary<string, object?> : null;
+                result[k] = Apply(oldSub, sub, merge && deep, now);
                 continue;
             }
             result[k] = v;
@@ -313,14 +314,24 @@ public static class Values
         }
     }
 
-    private static int CompareNumbers(object a, object b)
+    // NaN sorts before every number; an integer and a float compare exactly, also past 2^53.
+    private static int CompareNumbers(object a, object b) => (a, b) switch
     {
-        double da = a is long la ? la : (double)a, db = b is long lb ? lb : (double)b;
-        if (double.IsNaN(da)) return double.IsNaN(db) ? 0 : -1;
-        if (double.IsNaN(db)) return 1;
-        int c = da.CompareTo(db);
-        if (c != 0 || a is not long x || b is not double) return c;
-        return 0;
+        (double x, double y) => double.IsNaN(x) ? (double.IsNaN(y) ? 0 : -1) : double.IsNaN(y) ? 1 : x.CompareTo(y),
+        (long x, double y) => CompareLongDouble(x, y),
+        (double x, long y) => -CompareLongDouble(y, x),
+        _ => ((long)a).CompareTo((long)b),
+    };
+
+    private static int CompareLongDouble(long l, double d)
+    {
+        if (double.IsNaN(d)) return 1;
+        if (d >= 9.2233720368547758E18) return -1;
+        if (d < -9.2233720368547758E18) return 1;
+        double floor = Math.Floor(d);
+        int c = l.CompareTo((long)floor);
+        if (c != 0) return c;
+        return floor == d ? 0 : -1;
     }
 
     public static bool ValueEquals(object? a, object? b) => Compare(a, b) == 0;

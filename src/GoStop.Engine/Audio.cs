@@ -32,21 +32,21 @@ public sealed class AudioSource : Behaviour
 
     public AudioClip? clip { get; set; }
     public bool playOnAwake { get; set; }
-    public bool loop { get => loopFlag; set { if (loopFlag == value) return; loopFlag = value; Engine.Audio.Changed(this); } }
-    public bool mute { get => muteFlag; set { if (muteFlag == value) return; muteFlag = value; Engine.Audio.Changed(this); } }
-    public float volume { get => volumeValue; set { value = Mathf.Clamp01(value); if (volumeValue == value) return; volumeValue = value; Engine.Audio.Changed(this); } }
+    public bool loop { get => loopFlag; set { if (loopFlag == value) return; loopFlag = value; EngineLoop.Audio.Changed(this); } }
+    public bool mute { get => muteFlag; set { if (muteFlag == value) return; muteFlag = value; EngineLoop.Audio.Changed(this); } }
+    public float volume { get => volumeValue; set { value = Mathf.Clamp01(value); if (volumeValue == value) return; volumeValue = value; EngineLoop.Audio.Changed(this); } }
     public bool isPlaying => playing && !paused;
     public bool isPaused => paused;
     /// <summary>Seconds into the main clip.</summary>
-    public float time => playing ? (float)(Engine.W.clock.Now - startedAt) : 0f;
+    public float time => playing ? (float)(EngineLoop.W.clock.Now - startedAt) : 0f;
 
     public void Play()
     {
         if (clip is null) return;
         playing = true;
         paused = false;
-        startedAt = Engine.W.clock.Now;
-        Engine.Audio.Play(this);
+        startedAt = EngineLoop.W.clock.Now;
+        EngineLoop.Audio.Play(this);
     }
 
     public void Stop()
@@ -54,28 +54,28 @@ public sealed class AudioSource : Behaviour
         if (!playing) return;
         playing = false;
         paused = false;
-        Engine.Audio.Stop(this);
+        EngineLoop.Audio.Stop(this);
     }
 
     public void Pause()
     {
         if (!playing || paused) return;
         paused = true;
-        Engine.Audio.Changed(this);
+        EngineLoop.Audio.Changed(this);
     }
 
     public void UnPause()
     {
         if (!paused) return;
         paused = false;
-        Engine.Audio.Changed(this);
+        EngineLoop.Audio.Changed(this);
     }
 
     /// <summary>Plays a clip over whatever plays; the main clip is not touched.</summary>
     public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
     {
         if (oneShot is null) return;
-        Engine.Audio.PlayOneShot(this, oneShot, volumeScale);
+        EngineLoop.Audio.PlayOneShot(this, oneShot, volumeScale);
     }
 
     public override void OnEnable()
@@ -90,10 +90,10 @@ public sealed class AudioSource : Behaviour
     internal override void EngineTick()
     {
         // a clip that is not looped ends by itself
-        if (playing && !paused && !loopFlag && clip is not null && clip.length > 0f && Engine.W.clock.Now - startedAt >= clip.length)
+        if (playing && !paused && !loopFlag && clip is not null && clip.length > 0f && EngineLoop.W.clock.Now - startedAt >= clip.length)
         {
             playing = false;
-            Engine.Audio.Stop(this);
+            EngineLoop.Audio.Stop(this);
         }
     }
 

@@ -49,7 +49,7 @@ public abstract class Behaviour : Component
         {
             if (enabledFlag == value) return;
             enabledFlag = value;
-            if (!destroyed) Engine.W.BehaviourToggled(this);
+            if (!destroyed) EngineLoop.W.BehaviourToggled(this);
         }
     }
 
@@ -73,16 +73,16 @@ public abstract class Behaviour : Component
     internal virtual bool HasEngineTick => false;
 
     /// <summary>Starts a routine; its first step runs before this returns.</summary>
-    public Coroutine StartCoroutine(IEnumerator routine) => Engine.W.StartRoutine(this, routine, null);
+    public Coroutine StartCoroutine(IEnumerator routine) => EngineLoop.W.StartRoutine(this, routine, null);
 
     public void StopCoroutine(Coroutine? routine)
     {
-        if (routine is not null && routine.owner == this) Engine.W.StopRoutine(routine);
+        if (routine is not null && routine.owner == this) EngineLoop.W.StopRoutine(routine);
     }
 
-    public void StopCoroutine(IEnumerator routine) => Engine.W.StopRoutine(this, routine);
+    public void StopCoroutine(IEnumerator routine) => EngineLoop.W.StopRoutine(this, routine);
 
-    public void StopAllCoroutines() => Engine.W.StopAllRoutines(this);
+    public void StopAllCoroutines() => EngineLoop.W.StopAllRoutines(this);
 
     /// <summary>Calls <paramref name="action"/> after <paramref name="delay"/> seconds of game time.</summary>
     public Coroutine Invoke(Action action, float delay) => StartCoroutine(InvokeLater(action, delay));

@@ -29,7 +29,7 @@ public sealed class Coroutine
 
     public bool IsRunning => !done;
 
-    public void Stop() => Engine.W.StopRoutine(this);
+    public void Stop() => EngineLoop.W.StopRoutine(this);
 }
 
 internal enum WaitKind : byte { None, NextFrame, GameTime, RealTime, Condition, Fixed, EndOfFrame, Handle }

@@ -36,35 +36,35 @@ public abstract class EngineObject
     public static void Destroy(EngineObject? obj)
     {
         if (obj is null || obj.destroyed) return;
-        if (obj is GameObject go) Engine.W.DestroyObject(go);
-        else if (obj is Transform t) Engine.W.DestroyObject(t.gameObject);
-        else if (obj is Component c) Engine.W.DestroyComponent(c);
+        if (obj is GameObject go) EngineLoop.W.DestroyObject(go);
+        else if (obj is Transform t) EngineLoop.W.DestroyObject(t.gameObject);
+        else if (obj is Component c) EngineLoop.W.DestroyComponent(c);
     }
 
     /// <summary>Same as <see cref="Destroy(EngineObject?)"/>; the delay is ignored when 0, else the object goes after that much game time.</summary>
     public static void Destroy(EngineObject? obj, float delay)
     {
         if (delay <= 0f) { Destroy(obj); return; }
-        Engine.W.DestroyLater(obj, delay);
+        EngineLoop.W.DestroyLater(obj, delay);
     }
 
     public static void DestroyImmediate(EngineObject? obj) => Destroy(obj);
 
     public static GameObject Instantiate(Template template, Transform? parent = null) =>
-        Engine.W.Instantiate(template, parent, null, null);
+        EngineLoop.W.Instantiate(template, parent, null, null);
 
     public static GameObject Instantiate(Template template, Transform? parent, bool instantiateInWorldSpace) =>
-        Engine.W.Instantiate(template, parent, null, null);
+        EngineLoop.W.Instantiate(template, parent, null, null);
 
     public static GameObject Instantiate(Template template, Vector3 position, Rotation rotation, Transform? parent = null) =>
-        Engine.W.Instantiate(template, parent, position, rotation);
+        EngineLoop.W.Instantiate(template, parent, position, rotation);
 
     /// <summary>A copy of a component's object made from the template it came from.</summary>
     public static T Instantiate<T>(T original, Transform? parent = null) where T : Component
     {
         var template = original.gameObject.template ?? throw new InvalidOperationException(
             $"'{original.gameObject.name}' was not made from a template and cannot be copied");
-        return Engine.W.Instantiate(template, parent, null, null).GetComponent<T>()
+        return EngineLoop.W.Instantiate(template, parent, null, null).GetComponent<T>()
             ?? throw new InvalidOperationException($"template '{template.name}' has no {typeof(T).Name}");
     }
 
@@ -73,7 +73,7 @@ public abstract class EngineObject
     {
         var template = original.template ?? throw new InvalidOperationException(
             $"'{original.name}' was not made from a template and cannot be copied");
-        return Engine.W.Instantiate(template, parent, null, null);
+        return EngineLoop.W.Instantiate(template, parent, null, null);
     }
 
     /// <summary>Keeps a root object (or the root of the given one) across scene loads.</summary>
@@ -81,13 +81,13 @@ public abstract class EngineObject
     {
         GameObject? go = obj as GameObject ?? (obj as Component)?.gameObject;
         if (go is null || go.destroyed) return;
-        Engine.W.Keep(go.transform.root.gameObject);
+        EngineLoop.W.Keep(go.transform.root.gameObject);
     }
 
     /// <summary>The first component of T on an active object of the loaded scenes (hierarchy order).</summary>
-    public static T? FindObjectOfType<T>() where T : class => Engine.W.FindObjectOfType<T>();
+    public static T? FindObjectOfType<T>() where T : class => EngineLoop.W.FindObjectOfType<T>();
 
-    public static T? FindFirstObjectByType<T>() where T : class => Engine.W.FindObjectOfType<T>();
+    public static T? FindFirstObjectByType<T>() where T : class => EngineLoop.W.FindObjectOfType<T>();
 
-    public static T[] FindObjectsOfType<T>() where T : class => Engine.W.FindObjectsOfType<T>();
+    public static T[] FindObjectsOfType<T>() where T : class => EngineLoop.W.FindObjectsOfType<T>();
 }

@@ -18,7 +18,7 @@ public sealed class GameObject : EngineObject
         transform = new Transform();
         transform.Attach(this);
         components.Add(transform);
-        Engine.W.OnCreated(this, parent);
+        EngineLoop.W.OnCreated(this, parent);
     }
 
     public GameObject(string name, params Type[] components) : this(name, (Transform?)null)
@@ -39,13 +39,13 @@ public sealed class GameObject : EngineObject
     public bool activeInHierarchy => hierActive && !destroyed;
 
     /// <summary>The scene the object belongs to: the loaded scene's name, or "DontDestroyOnLoad".</summary>
-    public string scene => transform.root.gameObject.kept ? "DontDestroyOnLoad" : Engine.W.activeScene;
+    public string scene => transform.root.gameObject.kept ? "DontDestroyOnLoad" : EngineLoop.W.activeScene;
 
     public void SetActive(bool value)
     {
         if (destroyed || activeSelfFlag == value) return;
         activeSelfFlag = value;
-        Engine.W.HierarchyChanged(this);
+        EngineLoop.W.HierarchyChanged(this);
     }
 
     public T AddComponent<T>() where T : Component, new() => AddComponent<T>(null);
@@ -73,7 +73,7 @@ public sealed class GameObject : EngineObject
         c.Attach(this);
         components.Add(c);
         configure?.Invoke();
-        Engine.W.ComponentAdded(this, c);
+        EngineLoop.W.ComponentAdded(this, c);
     }
 
     public T? GetComponent<T>() where T : class
@@ -145,11 +145,11 @@ public sealed class GameObject : EngineObject
     }
 
     /// <summary>The first active object with this name in the loaded scenes, depth first.</summary>
-    public static GameObject? Find(string name) => Engine.W.FindByName(name, false);
+    public static GameObject? Find(string name) => EngineLoop.W.FindByName(name, false);
 
-    public static GameObject? Find(string name, bool includeInactive) => Engine.W.FindByName(name, includeInactive);
+    public static GameObject? Find(string name, bool includeInactive) => EngineLoop.W.FindByName(name, includeInactive);
 
-    public static GameObject? FindWithTag(string tag) => Engine.W.FindByTag(tag).FirstOrDefault();
+    public static GameObject? FindWithTag(string tag) => EngineLoop.W.FindByTag(tag).FirstOrDefault();
 
-    public static GameObject[] FindGameObjectsWithTag(string tag) => Engine.W.FindByTag(tag).ToArray();
+    public static GameObject[] FindGameObjectsWithTag(string tag) => EngineLoop.W.FindByTag(tag).ToArray();
 }

@@ -98,7 +98,7 @@ public static class Physics
         var world = Screen.ToWorld(screenPoint);
         BoxCollider? best = null;
         int bestLayer = 0, bestOrder = 0; float bestZ = 0;
-        Engine.W.Walk(go =>
+        EngineLoop.W.Walk(go =>
         {
             var comps = go.components;
             for (int i = 0; i < comps.Count; i++)

@@ -74,7 +74,7 @@ public static class DrawList
     public static void CollectWorld(List<Renderer> into)
     {
         into.Clear();
-        Engine.W.Walk(go =>
+        EngineLoop.W.Walk(go =>
         {
             foreach (var c in go.components)
                 if (c is Renderer r && r.enabled && !r.destroyed) into.Add(r);
@@ -96,7 +96,7 @@ public static class DrawList
     public static void CollectCanvases(List<Canvas> into)
     {
         into.Clear();
-        Engine.W.Walk(go =>
+        EngineLoop.W.Walk(go =>
         {
             var cv = go.GetComponent<Canvas>();
             if (cv is not null && cv.enabled && cv.isRootCanvas) into.Add(cv);

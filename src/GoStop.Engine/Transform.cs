@@ -27,11 +27,11 @@ public sealed class Transform : Component, IEnumerable<Transform>
 
     public Transform GetChild(int index) => children[index];
 
-    public int GetSiblingIndex() => parentT?.children.IndexOf(this) ?? Engine.W.RootIndex(gameObject);
+    public int GetSiblingIndex() => parentT?.children.IndexOf(this) ?? EngineLoop.W.RootIndex(gameObject);
 
     public void SetSiblingIndex(int index)
     {
-        if (parentT is null) { Engine.W.SetRootIndex(gameObject, index); return; }
+        if (parentT is null) { EngineLoop.W.SetRootIndex(gameObject, index); return; }
         var list = parentT.children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
@@ -48,7 +48,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
             throw new InvalidOperationException($"'{name}' cannot become a child of its own descendant");
         Vector3 wp = default, ws = default; Rotation wr = default;
         if (worldPositionStays) { wp = position; ws = lossyScale; wr = rotation; }
-        Engine.W.Reparent(gameObject, parentT, newParent);
+        EngineLoop.W.Reparent(gameObject, parentT, newParent);
         if (worldPositionStays)
         {
             localRot = newParent is null ? wr : new Rotation(wr.z - newParent.rotation.z);

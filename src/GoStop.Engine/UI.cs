@@ -63,8 +63,8 @@ public sealed class RectTransform : Component
     {
         get
         {
-            if (IsRoot && gameObject.GetComponent<Canvas>() is not null) return new Rect(0, 0, Engine.CanvasWidth, Engine.CanvasHeight);
-            var pr = parentRect?.rect ?? new Rect(0, 0, Engine.CanvasWidth, Engine.CanvasHeight);
+            if (IsRoot && gameObject.GetComponent<Canvas>() is not null) return new Rect(0, 0, EngineLoop.CanvasWidth, EngineLoop.CanvasHeight);
+            var pr = parentRect?.rect ?? new Rect(0, 0, EngineLoop.CanvasWidth, EngineLoop.CanvasHeight);
             var span = new Vector2((anchorMax.x - anchorMin.x) * pr.width, (anchorMax.y - anchorMin.y) * pr.height);
             var size = span + sizeDelta;
             return new Rect(-pivot.x * size.x, -pivot.y * size.y, size.x, size.y);
@@ -78,7 +78,7 @@ public sealed class RectTransform : Component
         bool rootCanvas = gameObject.GetComponent<Canvas>() is Canvas cv && cv.isRootCanvas;
         if (rootCanvas) { origin = Vector2.zero; scale = Vector2.one; return; }
         Vector2 po, ps; Rect pr;
-        if (prt is null) { po = Vector2.zero; ps = Vector2.one; pr = new Rect(0, 0, Engine.CanvasWidth, Engine.CanvasHeight); }
+        if (prt is null) { po = Vector2.zero; ps = Vector2.one; pr = new Rect(0, 0, EngineLoop.CanvasWidth, EngineLoop.CanvasHeight); }
         else { prt.Mapping(out po, out ps); pr = prt.rect; }
         var amin = new Vector2(pr.x + anchorMin.x * pr.width, pr.y + anchorMin.y * pr.height);
         var amax = new Vector2(pr.x + anchorMax.x * pr.width, pr.y + anchorMax.y * pr.height);
@@ -102,7 +102,7 @@ public sealed class RectTransform : Component
 
     public void SetSizeWithCurrentAnchors(RectAxis axis, float size)
     {
-        var pr = parentRect?.rect ?? new Rect(0, 0, Engine.CanvasWidth, Engine.CanvasHeight);
+        var pr = parentRect?.rect ?? new Rect(0, 0, EngineLoop.CanvasWidth, EngineLoop.CanvasHeight);
         if (axis == RectAxis.Horizontal) sizeDelta = new Vector2(size - (anchorMax.x - anchorMin.x) * pr.width, sizeDelta.y);
         else sizeDelta = new Vector2(sizeDelta.x, size - (anchorMax.y - anchorMin.y) * pr.height);
     }
@@ -179,8 +179,8 @@ public sealed class Text : Graphic
 
     public string plainText => supportRichText ? string.Concat(Runs.Select(r => r.Text)) : value;
 
-    public override float preferredWidth => Engine.TextMeasurer.Measure(plainText, fontSize).x;
-    public override float preferredHeight => Engine.TextMeasurer.Measure(plainText, fontSize).y;
+    public override float preferredWidth => EngineLoop.TextMeasurer.Measure(plainText, fontSize).x;
+    public override float preferredHeight => EngineLoop.TextMeasurer.Measure(plainText, fontSize).y;
 }
 
 public sealed class Image : Graphic
@@ -472,6 +472,6 @@ public static class EventSystem
                 dragging = false;
             }
         }
-        catch (Exception e) { Engine.W.Report(e, "UI pointer"); }
+        catch (Exception e) { EngineLoop.W.Report(e, "UI pointer"); }
     }
 }

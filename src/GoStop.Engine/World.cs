@@ -2,7 +2,7 @@ namespace GoStop.Engine;
 
 /// <summary>
 /// Everything the engine holds: the objects of the loaded scenes, the per-frame lists, routines,
-/// time, registries. One instance lives at a time (<see cref="Engine.W"/>); resetting makes a new one.
+/// time, registries. One instance lives at a time (<see cref="EngineLoop.W"/>); resetting makes a new one.
 /// </summary>
 internal sealed partial class World
 {
@@ -54,7 +54,7 @@ internal sealed partial class World
     internal void Report(Exception e, string where)
     {
         Debug.LogError($"{where}: {e}");
-        Engine.RaiseException(e);
+        EngineLoop.RaiseException(e);
     }
 
     private void Call(Behaviour b, Action<Behaviour> call, string what)
@@ -433,7 +433,7 @@ internal sealed partial class World
 
     internal void Step(float unscaled)
     {
-        if (stepping) throw new InvalidOperationException("Engine.Step called inside a frame");
+        if (stepping) throw new InvalidOperationException("EngineLoop.Step called inside a frame");
         if (unscaled < 0f) unscaled = 0f;
         stepping = true;
         try

@@ -132,3 +132,26 @@ public class QueryTests : IDisposable
         Assert.Contains("names a document", f.Fails(f.Db.Collection("Ovrelle/x").Get()).Message);
     }
 }
+
+public class ValueOrderTests
+{
+    [Theory]
+    [InlineData(5L, 5.0, 0)]
+    [InlineData(5L, 5.5, -1)]
+    [InlineData(9_007_199_254_740_993L, 9_007_199_254_740_992.0, 1)] // past 2^53 an integer is not rounded
+    [InlineData(long.MaxValue, 1e19, -1)]
+    [InlineData(0L, double.NaN, 1)]
+    [InlineData(-1L, -0.5, -1)]
+    public void Integers_and_floats_compare_exactly(long l, double d, int expected)
+    {
+        Assert.Equal(expected, Math.Sign(Values.Compare(l, d)));
+        Assert.Equal(-expected, Math.Sign(Values.Compare(d, l)));
+    }
+
+    [Fact]
+    public void Types_order_null_bool_number_time_text()
+    {
+        var ordered = new object?[] { null, false, true, -1L, 2.5, new Timestamp(1), "", "a" };
+        for (int i = 0; i + 1 < ordered.Length; i++) Assert.True(Values.Compare(ordered[i], ordered[i + 1]) < 0, $"{ordered[i]} < {ordered[i + 1]}");
+    }
+}

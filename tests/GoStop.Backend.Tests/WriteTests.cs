@@ -82,6 +82,18 @@ public class WriteTests : IDisposable
     }
 
     [Fact]
+    public void Update_sets_the_fields_given_and_replaces_a_map_field_whole()
+    {
+        var doc = f.Db.Document("Users/u1");
+        f.Await(doc.Set(D(("Name", "a"), ("Map", D(("x", 1), ("y", 2))))));
+        f.Await(doc.Update(D(("Map", D(("y", 3))), ("Name", FieldValue.Delete), ("Key", 1))));
+        var snap = f.Await(doc.Get());
+        Assert.Equal(new Dictionary<string, object?> { ["y"] = 3L }, (IReadOnlyDictionary<string, object?>)snap["Map"]!);
+        Assert.False(snap.ContainsField("Name"));
+        Assert.Equal(1L, snap["Key"]);
+    }
+
+    [Fact]
     public void Update_needs_an_existing_document_and_delete_of_nothing_succeeds()
     {
         var e = f.Fails(f.Db.Document("Users/none").Update(D(("a", 1))));

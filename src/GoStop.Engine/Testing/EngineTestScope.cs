@@ -24,10 +24,10 @@ public sealed class EngineTestScope : IDisposable
     public EngineTestScope()
     {
         if (!gate.Wait(TimeSpan.FromMinutes(2))) throw new TimeoutException("another engine test scope was never disposed");
-        Engine.Reset(Clock);
-        Engine.Audio = Audio;
-        Engine.TextMeasurer = Measurer;
-        Engine.UnhandledException += OnError;
+        EngineLoop.Reset(Clock);
+        EngineLoop.Audio = Audio;
+        EngineLoop.TextMeasurer = Measurer;
+        EngineLoop.UnhandledException += OnError;
         Pointer.Scope = this;
     }
 
@@ -40,7 +40,7 @@ public sealed class EngineTestScope : IDisposable
         {
             int before = errors.Count;
             if (!Clock.Frozen) Clock.Advance(delta);
-            Engine.Step(delta);
+            EngineLoop.Step(delta);
             if (ThrowOnException && errors.Count > before)
                 throw new AggregateException("game code threw during a frame", errors.Skip(before));
         }
@@ -68,8 +68,8 @@ public sealed class EngineTestScope : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        Engine.UnhandledException -= OnError;
-        Engine.Reset();
+        EngineLoop.UnhandledException -= OnError;
+        EngineLoop.Reset();
         gate.Release();
     }
 }

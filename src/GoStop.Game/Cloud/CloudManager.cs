@@ -9,7 +9,7 @@ namespace GoStop.Cloud;
 /// handles), and gives every cloud operation its conventions: completions on the main loop, one
 /// answer each through <see cref="Callback"/>, "task Error: " logging. Kept across scene loads.
 /// </summary>
-public partial class CloudManager
+public partial class CloudManager : MonoBehaviour
 {
     /// <summary>The one-byte answer: 1 success (or free, or absent), 2 exists, taken or full, 3 failure.</summary>
     public delegate void Callback(byte result);
@@ -49,9 +49,6 @@ public partial class CloudManager
 
     public BackendClient? backend { get; private set; }
 
-    /// <summary>Marked by the engine to survive scene loads.</summary>
-    public bool keep_across_scenes { get; private set; }
-
     private bool started, push_registered;
 
     public CloudManager()
@@ -60,19 +57,19 @@ public partial class CloudManager
     }
 
     /// <summary>Set-up when the manager's object first runs: it survives scene loads and the service check begins.</summary>
-    public void Awake()
+    public override void Awake()
     {
         if (started) return;
         started = true;
         instance = this;
-        keep_across_scenes = true;
+        DontDestroyOnLoad(gameObject);
         check_service();
     }
 
     /// <summary>Runs the completions and listener callbacks that arrived since the last frame.</summary>
-    public void Update() => main_loop.RunPending();
+    public override void Update() => main_loop.RunPending();
 
-    public void OnDestroy()
+    public override void OnDestroy()
     {
         if (instance != this) return;
         instance = null;
@@ -91,14 +88,14 @@ public partial class CloudManager
 
     private BackendClient make_backend()
     {
-        var settings = load_settings();
         if (backend_factory != null) return backend_factory(main_loop);
+        var account = load_settings();
         string folder = DataManager.instance?.data_folder ?? LocalFiles.DefaultFolder();
         var store = new EmbeddedStore(new EmbeddedStoreOptions { DataFolder = folder, FileName = CloudSettings.StoreFileName });
         // The embedded store is its own sign-in service: it holds the service account the settings name.
         try
         {
-            if (!store.HasUser(settings.service_email)) store.CreateUser(settings.service_email, settings.service_password);
+            if (!store.HasUser(account.service_email)) store.CreateUser(account.service_email, account.service_password);
         }
         catch (BackendException) { /* an unopened store fails the service check below */ }
         return new BackendClient(store, main_loop);
@@ -113,6 +110,8 @@ public partial class CloudManager
     {
         try
         {
+            // Settings first: an unreadable data folder ends here, in the popup, like a failed check.
+            load_settings();
             backend = make_backend();
         }
         catch (Exception e)
@@ -153,8 +152,8 @@ public partial class CloudManager
     public CloudTask Auth()
     {
         Debug.Log("Login_Auth");
-        var settings = load_settings();
-        var task = backend!.Auth.SignInWithEmailAndPassword(settings.service_email, settings.service_password);
+        var account = load_settings();
+        var task = backend!.Auth.SignInWithEmailAndPassword(account.service_email, account.service_password);
         task.ContinueWith(t =>
         {
             if (!t.IsSucceeded) Debug.LogError("task Error: " + t.Exception!.Message);

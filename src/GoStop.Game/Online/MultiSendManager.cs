@@ -15,9 +15,10 @@ public interface IMultiGameUI
 /// The online message router. On the host it joins the host's table and the hosted room by direct
 /// calls and the room's guest seat to the guest's document; on the guest it turns the table's
 /// requests into text for the host's document. Every message for the local table passes
-/// <see cref="receive_ui"/>, which records it and queues it.
+/// <see cref="receive_ui"/>, which records it and queues it. A component of the online scene; the
+/// scene sets its <see cref="transport"/> before the scene starts.
 /// </summary>
-public class MultiSendManager
+public class MultiSendManager : MonoBehaviour
 {
     /// <summary>The numbers that go to the room when they arrive in the host's document.</summary>
     public static readonly IReadOnlyList<PROTOCOL> game_room_protocol_list =
@@ -43,13 +44,16 @@ public class MultiSendManager
 
     public IMultiGameUI? ui { get; private set; }
 
-    public readonly IMultiTransport transport;
+    /// <summary>The two message documents of the online room.</summary>
+    public IMultiTransport? transport;
 
     /// <summary>Records every message for the local table before it is queued: the record store by default.</summary>
     public Action<List<string>> recorder = msg => RecordManager.instance?.save_record(msg);
 
     /// <summary>Values and messages dropped by the router, for tests.</summary>
     internal int dropped_count;
+
+    public MultiSendManager() { }
 
     public MultiSendManager(IMultiTransport transport)
     {
@@ -90,7 +94,7 @@ public class MultiSendManager
     {
         if (!try_name(msg, "send_to_game_room ", out _)) return;
         if (host) receive_game_room(player_index, new List<string>(msg));
-        else transport.ProtocolToGameRoom(MultiProtocolText.JoinRequest(msg, player_index));
+        else write(t => t.ProtocolToGameRoom(MultiProtocolText.JoinRequest(msg, player_index)));
     }
 
     /// <summary>Hands a copy of a seat's message to the room (host only).</summary>
@@ -111,7 +115,7 @@ public class MultiSendManager
     public void send_to_guest(List<string> msg)
     {
         if (!try_name(msg, "send_to_guest_ui ", out _)) return;
-        transport.ProtocolToGuest(MultiProtocolText.Join(msg));
+        write(t => t.ProtocolToGuest(MultiProtocolText.Join(msg)));
     }
 
     /// <summary>Records the message, then queues it on the local table.</summary>
@@ -150,7 +154,7 @@ public class MultiSendManager
             receive_ui(fields);
             return;
         }
-        transport.ProtocolToGameRoom("");
+        write(t => t.ProtocolToGameRoom(""));
         if (fields.Count < 2 || !ProtocolText.TryParseInt(fields[^1], out int seat) || seat != MultiGameRoom.GUEST_SEAT)
         {
             dropped_count++;
@@ -167,6 +171,12 @@ public class MultiSendManager
     {
         if (string.IsNullOrEmpty(value)) return;
         receive_ui(MultiProtocolText.Split(value));
+    }
+
+    private void write(Action<IMultiTransport> action)
+    {
+        if (transport != null) action(transport);
+        else Debug.Log("MultiSendManager has no transport: the message is not written");
     }
 
     /// <summary>The start request and the online codes: the only values the guest writes for the host's table.</summary>

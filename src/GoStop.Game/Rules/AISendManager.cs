@@ -13,9 +13,10 @@ public interface IAIGameUI
 /// <summary>
 /// The local message bus of play against the computer: makes the room when the scene wakes, starts
 /// it once the table is bound, carries the table's messages in as seat 0 and the computer's as seat
-/// 1, and records and queues the room's messages for the table.
+/// 1, and records and queues the room's messages for the table. A component of the scene of play
+/// against the computer; it also works unattached, as the headless tests use it.
 /// </summary>
-public class AISendManager
+public class AISendManager : MonoBehaviour
 {
     /// <summary>The room of the current scene; replaced when the scene loads again.</summary>
     public static AIGameRoom? gameRoom;

@@ -165,6 +165,7 @@ public abstract class GameRoom<TSeat> where TSeat : class, IRoomSeat
         if (received_protocol.TryGetValue(seat, out PROTOCOL last) && last == protocol)
         {
             dropped_count++;
+            if (Debug.IsListening) Debug.Log(room_name + " dropped a repeated " + ProtocolText.Name(protocol) + " from player: " + seat);
             return;
         }
         if (!expects(seat, protocol))

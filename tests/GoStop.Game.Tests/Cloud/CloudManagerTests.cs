@@ -2,6 +2,7 @@ using GoStop.Backend;
 using GoStop.Cloud;
 using GoStop.Data;
 using GoStop.Engine;
+using GoStop.Engine.Testing;
 
 namespace GoStop.Game.Tests.Cloud;
 
@@ -36,6 +37,7 @@ internal sealed class HeldSignIn(EmbeddedStore inner) : IBackendConnection
 public sealed class CloudManagerTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "gostop-cloud-" + Guid.NewGuid().ToString("N"));
+    private readonly EngineTestScope scope = new();
     private readonly LogRecorder log = new();
     private readonly DataManager data;
     private CloudManager? cloud;
@@ -49,7 +51,8 @@ public sealed class CloudManagerTests : IDisposable
 
     public void Dispose()
     {
-        cloud?.OnDestroy();
+        if (cloud != null && !cloud.IsDestroyed) EngineObject.Destroy(cloud.gameObject);
+        scope.Dispose();
         CloudManager.reset_statics();
         data.OnDestroy();
         log.Dispose();
@@ -65,21 +68,21 @@ public sealed class CloudManagerTests : IDisposable
     private CloudManager Start(Func<IMainLoopDispatcher, BackendClient>? factory = null, CloudSettings? settings = null)
     {
         CloudManager.backend_factory = factory;
-        cloud = new CloudManager { settings = settings };
-        cloud.Awake();
+        cloud = new GameObject("CloudManager").AddComponent<CloudManager>(c => c.settings = settings);
         return cloud;
     }
 
     private void Frames(int n = 5)
     {
-        for (int i = 0; i < n; i++) cloud!.Update();
+        scope.Step(n);
     }
 
     [Fact]
     public void Default_start_uses_the_embedded_store_and_signs_in_with_the_settings_file()
     {
         var c = Start();
-        Assert.True(c.keep_across_scenes);
+        Assert.True(SceneManager.IsKept(c.gameObject));
+        Assert.Same(c, CloudManager.instance);
         Assert.False(CloudManager.ready_cloud);
         Frames();
         Assert.True(CloudManager.ready_cloud);
@@ -89,6 +92,12 @@ public sealed class CloudManagerTests : IDisposable
         Assert.NotNull(c.database);
         Assert.Contains("Login_Auth", log.Lines);
 
+        SceneManager.RegisterScene("HomeScene", () => new GameObject("HomeManager"));
+        SceneManager.LoadScene("HomeScene");
+        Frames(1);
+        Assert.False(c.IsDestroyed);
+        Assert.Same(c, CloudManager.instance);
+
         var file = Path.Combine(folder, CloudSettings.FileName);
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
         var settings = CloudSettings.Load(folder);
@@ -97,12 +106,26 @@ public sealed class CloudManagerTests : IDisposable
         Assert.DoesNotContain(log.Lines, l => l.Contains(settings.service_password) || l.Contains(settings.service_email));
 
         // The next start signs in with the same kept password.
-        c.OnDestroy();
+        EngineObject.Destroy(c.gameObject);
+        Assert.Null(CloudManager.instance);
         CloudManager.reset_statics();
         var again = Start();
         Frames();
         Assert.True(CloudManager.ready_cloud);
         Assert.NotNull(again.backend!.Auth.CurrentUser);
+    }
+
+    [Fact]
+    public void A_corrupt_store_file_is_reported_kept_aside_and_the_game_goes_on_with_a_new_one()
+    {
+        var file = Path.Combine(folder, CloudSettings.StoreFileName);
+        File.WriteAllBytes(file, new byte[4096]);
+        Start();
+        Frames();
+        Assert.True(CloudManager.ready_cloud);
+        Assert.NotNull(cloud!.backend!.Auth.CurrentUser);
+        Assert.Contains(log.Lines, l => l.Contains("kept as"));
+        Assert.Single(Directory.GetFiles(folder, CloudSettings.StoreFileName + ".corrupt-*"));
     }
 
     [Fact]
@@ -158,6 +181,19 @@ public sealed class CloudManagerTests : IDisposable
     }
 
     [Fact]
+    public void An_unusable_data_folder_ends_in_the_popup()
+    {
+        int popups = 0;
+        File.WriteAllText(Path.Combine(folder, "blocker"), "");
+        data.data_folder = Path.Combine(folder, "blocker", "sub");
+        CloudManager.service_check_failed = () => popups++;
+        Start();
+        Frames();
+        Assert.Equal(1, popups);
+        Assert.False(CloudManager.ready_cloud);
+    }
+
+    [Fact]
     public void A_factory_that_throws_also_ends_in_the_popup()
     {
         int popups = 0;
@@ -196,13 +232,10 @@ public sealed class CloudManagerTests : IDisposable
     public void A_write_answers_one_or_three_and_a_request_before_ready_fails()
     {
         var answers = new List<byte>();
-        var early = new CloudManager();
-        Assert.Null(early.store_or_fail(answers.Add));
-        early.Update();
-        Assert.Equal([CloudManager.FAILURE], answers);
-
         Start(loop => new BackendClient(NewStore(), loop), new CloudSettings("a@b", "c"));
+        Assert.Null(cloud!.store_or_fail(answers.Add)); // asked in the frame the manager starts
         Frames();
+        Assert.Equal([CloudManager.FAILURE], answers);
         answers.Clear();
         var db = cloud!.store_or_fail(answers.Add)!;
         CloudManager.complete(db.Document("Users/x").Set(new Dictionary<string, object?> { ["a"] = 1 }), answers.Add);

@@ -1,4 +1,7 @@
+using GoStop.Engine;
+using GoStop.Engine.Testing;
 using GoStop.Game.Tests.Rules;
+using GoStop.Online;
 using GoStop.Rules;
 
 namespace GoStop.Game.Tests.Rooms;
@@ -79,5 +82,19 @@ public class AISendManagerTests
         Assert.Equal(first_deck, first.engine.card_queue.Count);
         AISendManager.send_from_ai(ProtocolWriter.DistributedAllCards());
         Assert.Equal(PROTOCOL.DISTRIBUTED_ALL_CARDS, again.room.received_protocol[1]);
+    }
+
+    [Fact]
+    public void The_buses_are_scene_components_found_by_type()
+    {
+        using var scope = new EngineTestScope();
+        var go = new GameObject("PlayScene bus");
+        var bus = go.AddComponent<AISendManager>();
+        var router = go.AddComponent<MultiSendManager>();
+        Assert.Same(bus, EngineObject.FindObjectOfType<AISendManager>());
+        Assert.Same(router, EngineObject.FindObjectOfType<MultiSendManager>());
+        Assert.Same(bus.room, AISendManager.gameRoom);
+        // a router without its transport drops what it would write
+        router.send_to_game_room(1, ProtocolWriter.ReadyToStart());
     }
 }

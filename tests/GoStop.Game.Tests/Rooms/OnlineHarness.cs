@@ -92,7 +92,7 @@ internal sealed class OnlineHarness
         return any;
     }
 
-    /// <summary>Delivers and pumps one piece at a time until the condition holds between two pieces.</summary>
+    /// <summary>Delivers and pumps in small steps until the condition holds between two of them.</summary>
     public void step_until(Func<bool> reached, int max = 100_000)
     {
         for (int i = 0; i < max; i++)

@@ -1,7 +1,7 @@
 namespace GoStop.Engine;
 
 /// <summary>The loop's owner: one frame per <see cref="Step"/>, everything on the calling thread.</summary>
-public static class Engine
+public static class EngineLoop
 {
     public const int CanvasWidth = 1280;
     public const int CanvasHeight = 720;
@@ -62,7 +62,7 @@ public interface IRealClock
     double Now { get; }
 }
 
-/// <summary>Real time that is the sum of the frame deltas handed to <see cref="Engine.Step"/>.</summary>
+/// <summary>Real time that is the sum of the frame deltas handed to <see cref="EngineLoop.Step"/>.</summary>
 public sealed class StepClock : IRealClock
 {
     public double Now { get; private set; }
@@ -79,21 +79,21 @@ public sealed class StopwatchClock : IRealClock
 public static class Time
 {
     /// <summary>Game time: frame deltas times the time scale, summed.</summary>
-    public static float time => Engine.W.inFixedStep ? Engine.W.fixedTime : Engine.W.time;
+    public static float time => EngineLoop.W.inFixedStep ? EngineLoop.W.fixedTime : EngineLoop.W.time;
     /// <summary>The frame's scaled delta; inside a fixed step, the fixed step length.</summary>
-    public static float deltaTime => Engine.W.deltaTime;
-    public static float unscaledDeltaTime => Engine.W.unscaledDeltaTime;
-    public static float unscaledTime => Engine.W.unscaledTime;
-    public static float fixedDeltaTime { get => Engine.W.fixedDeltaTime; set => Engine.W.fixedDeltaTime = value > 0f ? value : 0.02f; }
-    public static float fixedTime => Engine.W.fixedTime;
+    public static float deltaTime => EngineLoop.W.deltaTime;
+    public static float unscaledDeltaTime => EngineLoop.W.unscaledDeltaTime;
+    public static float unscaledTime => EngineLoop.W.unscaledTime;
+    public static float fixedDeltaTime { get => EngineLoop.W.fixedDeltaTime; set => EngineLoop.W.fixedDeltaTime = value > 0f ? value : 0.02f; }
+    public static float fixedTime => EngineLoop.W.fixedTime;
     /// <summary>0 freezes game time, game-time waits and fixed steps; real-time waits go on.</summary>
-    public static float timeScale { get => Engine.W.timeScale; set => Engine.W.timeScale = value < 0f ? 0f : value; }
-    public static float realtimeSinceStartup => (float)Engine.W.clock.Now;
-    public static double realtimeSinceStartupAsDouble => Engine.W.clock.Now;
-    public static int frameCount => Engine.W.frameCount;
-    public static bool inFixedTimeStep => Engine.W.inFixedStep;
+    public static float timeScale { get => EngineLoop.W.timeScale; set => EngineLoop.W.timeScale = value < 0f ? 0f : value; }
+    public static float realtimeSinceStartup => (float)EngineLoop.W.clock.Now;
+    public static double realtimeSinceStartupAsDouble => EngineLoop.W.clock.Now;
+    public static int frameCount => EngineLoop.W.frameCount;
+    public static bool inFixedTimeStep => EngineLoop.W.inFixedStep;
     /// <summary>Longest frame delta counted as game time (no limit unless set; the desktop sets one).</summary>
-    public static float maximumDeltaTime { get => Engine.W.maximumDeltaTime; set => Engine.W.maximumDeltaTime = value; }
+    public static float maximumDeltaTime { get => EngineLoop.W.maximumDeltaTime; set => EngineLoop.W.maximumDeltaTime = value; }
 }
 
 public static class Application
@@ -111,7 +111,7 @@ public static class Application
     {
         if (isPaused == paused) return;
         isPaused = paused;
-        Engine.W.BroadcastPause(paused);
+        EngineLoop.W.BroadcastPause(paused);
     }
 
     /// <summary>Ends the app: every active component hears OnApplicationQuit once.</summary>
@@ -119,7 +119,7 @@ public static class Application
     {
         if (isQuitting) return;
         isQuitting = true;
-        Engine.W.BroadcastQuit();
+        EngineLoop.W.BroadcastQuit();
         quitRequested?.Invoke();
     }
 
@@ -139,8 +139,8 @@ public static class SleepTimeout
 
 public static class Screen
 {
-    public static int width => Engine.CanvasWidth;
-    public static int height => Engine.CanvasHeight;
+    public static int width => EngineLoop.CanvasWidth;
+    public static int height => EngineLoop.CanvasHeight;
     public static int sleepTimeout { get; set; } = SleepTimeout.SystemSetting;
 
     /// <summary>A canvas point (origin bottom-left) in world units (origin at the centre).</summary>
@@ -154,19 +154,19 @@ public static class SceneManager
     /// <summary>Raised after a scene has been built and woken.</summary>
     public static event Action<string>? sceneLoaded;
 
-    public static void RegisterScene(string name, Action builder) => Engine.W.sceneBuilders[name] = builder;
+    public static void RegisterScene(string name, Action builder) => EngineLoop.W.sceneBuilders[name] = builder;
 
-    public static bool IsRegistered(string name) => Engine.W.sceneBuilders.ContainsKey(name);
+    public static bool IsRegistered(string name) => EngineLoop.W.sceneBuilders.ContainsKey(name);
 
     /// <summary>
     /// Replaces the loaded scene's objects with the named scene's; kept objects stay. Called during a
     /// frame it happens at the end of that frame, otherwise at once.
     /// </summary>
-    public static void LoadScene(string name) => Engine.W.LoadScene(name);
+    public static void LoadScene(string name) => EngineLoop.W.LoadScene(name);
 
-    public static string activeSceneName => Engine.W.activeScene;
+    public static string activeSceneName => EngineLoop.W.activeScene;
 
-    public static Scene GetActiveScene() => new(Engine.W.activeScene);
+    public static Scene GetActiveScene() => new(EngineLoop.W.activeScene);
 
     public static bool IsKept(GameObject go) => go.transform.root.gameObject.kept;
 
@@ -179,6 +179,6 @@ public readonly struct Scene
 {
     public Scene(string name) => this.name = name;
     public string name { get; }
-    public bool isLoaded => Engine.W.activeScene == name;
-    public GameObject[] GetRootGameObjects() => Engine.W.sceneRoots.Where(r => !r.destroyed).ToArray();
+    public bool isLoaded => EngineLoop.W.activeScene == name;
+    public GameObject[] GetRootGameObjects() => EngineLoop.W.sceneRoots.Where(r => !r.destroyed).ToArray();
 }

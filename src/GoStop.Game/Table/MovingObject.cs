@@ -1,0 +1,50 @@
+using System.Collections;
+using GoStop.Engine;
+using GoStop.Rules;
+
+namespace GoStop.Table;
+
+/// <summary>
+/// Runs one move of a card at a time: x and y ease in exponentially from begin to to over duration
+/// (game time), z keeps begin's depth in flight and takes to's on landing.
+/// </summary>
+public class MovingObject : MonoBehaviour
+{
+    public Vector3 begin;
+    public Vector3 to;
+    public float duration = 0.1f;
+    public SpriteRenderer? sprite_renderer;
+
+    public override void Awake()
+    {
+        sprite_renderer = GetComponentInChildren<SpriteRenderer>();
+    }
+
+    /// <summary>Abandons an unfinished move where it stands and starts from <see cref="begin"/>.</summary>
+    public void run()
+    {
+        StopAllCoroutines();
+        StartCoroutine(run_moving());
+    }
+
+    private IEnumerator run_moving()
+    {
+        if (sprite_renderer != null) sprite_renderer.sortingOrder = CSingleton<SpriteLayerManager>.Instance.Order;
+        float start = Time.time;
+        while (true)
+        {
+            float elapsed = Time.time - start;
+            if (elapsed > duration)
+            {
+                transform.position = to;
+                yield break;
+            }
+            float t = elapsed / duration;
+            transform.position = new Vector3(
+                MovingUtil.easeInExpo(begin.x, to.x, t),
+                MovingUtil.easeInExpo(begin.y, to.y, t),
+                begin.z);
+            yield return null;
+        }
+    }
+}

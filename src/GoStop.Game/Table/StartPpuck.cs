@@ -1,0 +1,6 @@
+using GoStop.Engine;
+
+namespace GoStop.Table;
+
+/// <summary>Marks the object of the event effect of the same name; carries nothing.</summary>
+public class StartPpuck : MonoBehaviour { }

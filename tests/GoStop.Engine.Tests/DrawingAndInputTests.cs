@@ -1,0 +1,155 @@
+using GoStop.Engine;
+using GoStop.Engine.Testing;
+
+namespace GoStop.Engine.Tests;
+
+public class DrawingAndInputTests
+{
+    private static GameObject Card(string name, Vector3 pos, string layer, int order)
+    {
+        var go = new GameObject(name) { tag = "card" };
+        go.transform.position = pos;
+        go.AddComponent<BoxCollider>(c => c.size = new Vector3(40, 60, 1));
+        var face = new GameObject("face", go.transform);
+        face.AddComponent<SpriteRenderer>(r => { r.sortingLayerName = layer; r.sortingOrder = order; });
+        return go;
+    }
+
+    private static RaycastHit? PickAt(Vector3 world)
+    {
+        var s = Screen.ToScreen(world);
+        return Physics.Pick(s, out var hit) ? hit : null;
+    }
+
+    [Fact]
+    public void Pick_takes_topmost_by_layer_then_order_then_nearest_z()
+    {
+        using var e = new EngineTestScope();
+        SortingLayer.Define("Floor", "Hand");
+        var a = Card("a", new Vector3(0, 0, 0), "Hand", 1);
+        var b = Card("b", new Vector3(5, 0, 0), "Floor", 99);   // lower layer despite high order
+        Assert.Same(a, PickAt(new Vector3(2, 0, 0))!.Value.gameObject);
+
+        var c = Card("c", new Vector3(-5, 0, 0), "Hand", 2);    // same layer, higher order
+        Assert.Same(c, PickAt(new Vector3(2, 0, 0))!.Value.gameObject);
+
+        var d = Card("d", new Vector3(0, 5, -1), "Hand", 2);    // same layer and order, nearer
+        var hit = PickAt(new Vector3(2, 2, 0))!.Value;
+        Assert.Same(d, hit.gameObject);
+        Assert.Equal("card", hit.tag);
+    }
+
+    [Fact]
+    public void Pick_ignores_disabled_colliders_inactive_objects_and_misses()
+    {
+        using var e = new EngineTestScope();
+        var a = Card("a", Vector3.zero, "Default", 5);
+        var b = Card("b", Vector3.zero, "Default", 1);
+        a.GetComponent<BoxCollider>()!.enabled = false;
+        Assert.Same(b, PickAt(Vector3.zero)!.Value.gameObject);
+        b.SetActive(false);
+        Assert.Null(PickAt(Vector3.zero));
+        b.SetActive(true);
+        Assert.Null(PickAt(new Vector3(100, 0, 0)));
+    }
+
+    [Fact]
+    public void Collider_scales_with_its_object()
+    {
+        using var e = new EngineTestScope();
+        var a = Card("a", Vector3.zero, "Default", 0);
+        Assert.Null(PickAt(new Vector3(30, 0, 0)));
+        a.transform.localScale = new Vector3(1.6f, 1.6f, 1);
+        Assert.NotNull(PickAt(new Vector3(30, 0, 0)));
+    }
+
+    [Fact]
+    public void Pointer_press_and_release_are_single_frame_edges()
+    {
+        using var e = new EngineTestScope();
+        var rec = new GameObject("r").AddComponent<PointerRecorder>();
+        e.Step();
+        e.Pointer.Press(100, 200);
+        e.Step(2);
+        e.Pointer.Release();
+        e.Step(2);
+        Assert.Equal(new[] { "down@100,200", "held", "up" }, rec.seen);
+    }
+
+    [Fact]
+    public void A_tap_between_two_frames_still_presses_once()
+    {
+        using var e = new EngineTestScope();
+        var rec = new GameObject("r").AddComponent<PointerRecorder>();
+        e.Step();
+        e.Pointer.Press(1, 2);
+        e.Pointer.Release();
+        e.Step(3);
+        Assert.Equal(new[] { "down@1,2", "up" }, rec.seen);
+    }
+
+    private sealed class PointerRecorder : MonoBehaviour
+    {
+        public readonly List<string> seen = new();
+        public override void Update()
+        {
+            if (Input.GetMouseButtonDown(0)) seen.Add($"down@{Input.mousePosition.x},{Input.mousePosition.y}");
+            else if (Input.GetMouseButton(0)) seen.Add("held");
+            if (Input.GetMouseButtonUp(0)) seen.Add("up");
+        }
+    }
+
+    [Theory]
+    [InlineData("plain", new[] { "plain|#FFFFFFFF" })]
+    [InlineData("a<color=#FF2D2D>red</color>b", new[] { "a|#FFFFFFFF", "red|#FF2D2DFF", "b|#FFFFFFFF" })]
+    [InlineData("<color=#00FF0080>x<color=#0000FF>y</color>z</color>", new[] { "x|#00FF0080", "y|#0000FFFF", "z|#00FF0080" })]
+    [InlineData("line1\n<color=#FF2D2D>2</color>", new[] { "line1\n|#FFFFFFFF", "2|#FF2D2DFF" })]
+    [InlineData("a<b>c", new[] { "a<b>c|#FFFFFFFF" })]                        // not a colour tag
+    [InlineData("<color=#XYZ>x</color>", new[] { "<color=#XYZ>x</color>|#FFFFFFFF" })] // bad colour stays text
+    [InlineData("x</color>y", new[] { "x</color>y|#FFFFFFFF" })]              // unmatched close stays text
+    public void Rich_colour_tags_parse_into_runs(string text, string[] expected)
+    {
+        var runs = RichText.Parse(text, Color.white).Select(r => $"{r.Text}|{r.Color}");
+        Assert.Equal(expected, runs);
+    }
+
+    [Fact]
+    public void Draw_list_orders_world_renderers_by_layer_order_then_depth()
+    {
+        using var e = new EngineTestScope();
+        SortingLayer.Define("Back", "Front");
+        SpriteRenderer R(string n, string layer, int order, float z)
+        {
+            var go = new GameObject(n);
+            go.transform.position = new Vector3(0, 0, z);
+            return go.AddComponent<SpriteRenderer>(r => { r.sortingLayerName = layer; r.sortingOrder = order; });
+        }
+        var front = R("front", "Front", 0, 0);
+        var backHigh = R("backHigh", "Back", 5, 0);
+        var backLowFar = R("backLowFar", "Back", 1, 10);
+        var backLowNear = R("backLowNear", "Back", 1, -10);
+        var hidden = R("hidden", "Front", 9, 0);
+        hidden.enabled = false;
+        var list = new List<Renderer>();
+        DrawList.CollectWorld(list);
+        Assert.Equal(new[] { "backLowFar", "backLowNear", "backHigh", "front" }, list.Select(r => r.name));
+    }
+
+    [Fact]
+    public void Animator_plays_code_clips_by_name_in_game_time()
+    {
+        using var e = new EngineTestScope();
+        AnimationClip.Register(new AnimationClip("card_hit", 0.2f, false,
+            (go, t) => go.transform.localScale = Vector3.one * (1f + t)));
+        var card = new GameObject("card");
+        var anim = new GameObject("body", card.transform).AddComponent<Animator>();
+        anim.Play("card_hit");
+        Assert.Equal(1f, anim.transform.localScale.x, 4);
+        e.Step(1, 0.1f);
+        Assert.Equal(1.1f, anim.transform.localScale.x, 4);
+        e.Step(3, 0.1f);
+        Assert.Equal(1.2f, anim.transform.localScale.x, 4);
+        Assert.False(anim.IsPlaying);
+        Assert.Equal("card_hit", anim.currentState);
+    }
+}
