@@ -1,4 +1,3 @@
-#if GOSTOP_ENGINE_CORE
 using GoStop.Engine;
 using E = GoStop.Engine;
 
@@ -17,9 +16,12 @@ internal static class EngineSetup
 {
     public static void Start(AppServices app, FontBank fonts)
     {
-        E.Engine.Reset(new StopwatchClock());
-        E.Engine.TextMeasurer = new EngineTextMeasurer(fonts);
-        E.Engine.Audio = new EngineAudioSink(app.Audio);
+        E.EngineLoop.Reset(new StopwatchClock());
+        E.EngineLoop.TextMeasurer = new EngineTextMeasurer(fonts);
+        E.EngineLoop.Audio = new EngineAudioSink(app.Audio);
+        // a stall (window dragged, machine busy) must not make one huge game-time step
+        Time.maximumDeltaTime = 1f / 3;
+        E.EngineLoop.UnhandledException += e => Console.Error.WriteLine("error in a game component: " + e);
         RegisterResources(app.Assets);
     }
 
@@ -82,7 +84,7 @@ internal sealed class EngineAudioSink(AudioOutput audio) : IAudioSink
 /// <summary>Runs the engine's loaded scene: feeds it the pointer and typed text, then draws what it holds.</summary>
 internal sealed class EngineFrameSource : IFrameSource
 {
-    const float W = E.Engine.CanvasWidth, H = E.Engine.CanvasHeight;
+    const float W = E.EngineLoop.CanvasWidth, H = E.EngineLoop.CanvasHeight;
     readonly ITextMeasurer _fonts;
     readonly List<E.Renderer> _renderers = new();
     readonly List<Canvas> _canvases = new();
@@ -114,7 +116,7 @@ internal sealed class EngineFrameSource : IFrameSource
             }
             if (input.Enter) field.Submit();
         }
-        E.Engine.Step(input.DeltaSeconds);
+        E.EngineLoop.Step(input.DeltaSeconds);
         // A click elsewhere ended the field: the syllable still being composed belongs to it.
         if (field != null && InputField.focused != field && input.Composing.Length > 0 && Keyboard != null)
         {
@@ -255,4 +257,3 @@ internal sealed class EngineFrameSource : IFrameSource
         d.Sprite(tex, x + w / 2, y + h / 2, w, h, rgba: rgba, src: ((int)rect.x, (int)rect.y, (int)rect.width, (int)rect.height), ui: true);
     }
 }
-#endif
