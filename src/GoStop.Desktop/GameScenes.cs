@@ -3,11 +3,8 @@ namespace GoStop.Desktop;
 /// <summary>The one place where the app registers the game's scenes with the engine.</summary>
 internal static class GameScenes
 {
-    /// <summary>Opened when no scene is asked for on the command line.</summary>
-    public const string Start = "StartScene";
+    /// <summary>Opened when no scene is asked for on the command line (the lobby stands in for the start scene until that exists).</summary>
+    public const string Start = "HomeScene";
 
-    public static void Register()
-    {
-        // The game's scene builders register here as they are written.
-    }
+    public static void Register() => GoStop.Scenes.GameScenes.Register();
 }
