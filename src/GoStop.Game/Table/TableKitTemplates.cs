@@ -176,6 +176,8 @@ public static class TableKitTemplates
             });
         }
         root.AddComponent<T>(effect => effect.bind(cards, texts));
+        // Inactive until a table switches it on and runs Play.
+        root.SetActive(false);
     }
 
     /// <summary>Card animations act on the card's "image" child, in game time.</summary>
