@@ -88,4 +88,23 @@ public class TableKitTemplatesTests
         Assert.Equal(6, pic.slot);
         Assert.True(pic.box_collider!.enabled);
     }
+
+    [Fact]
+    public void A_card_made_inside_a_scene_build_shows_its_face_before_it_wakes()
+    {
+        using var scope = new EngineTestScope();
+        TableKitFixture.Prepare();
+        var face = Resources.LoadAll<Sprite>("Image/allcard")[5];
+        CardPicture? made = null;
+        SceneManager.RegisterScene("KitBuild", () =>
+        {
+            made = TableKitFixture.MakeCard();
+            made.update_card(new Card(1, PAE_TYPE.TEE, 1), face);
+            made.enable_collider(true);
+        });
+        SceneManager.LoadScene("KitBuild");
+
+        Assert.Same(face, made!.sprite_renderer!.sprite);
+        Assert.True(made.box_collider!.enabled);
+    }
 }
