@@ -17,7 +17,7 @@ public class RecordBenchmarks
         folder = Path.Combine(Path.GetTempPath(), "gostop-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         data = new DataManager(folder) { accountID = "bench01" };
-        records = new RecordManager(folder);
+        records = new RecordManager { data_folder = folder };
         for (int s = 0; s < RecordManager.MaxSeries; s++)
         {
             var games = new List<RecordList>();

@@ -88,14 +88,14 @@ public partial class CloudManager : MonoBehaviour
 
     private BackendClient make_backend()
     {
-        var settings = load_settings();
         if (backend_factory != null) return backend_factory(main_loop);
+        var account = load_settings();
         string folder = DataManager.instance?.data_folder ?? LocalFiles.DefaultFolder();
         var store = new EmbeddedStore(new EmbeddedStoreOptions { DataFolder = folder, FileName = CloudSettings.StoreFileName });
         // The embedded store is its own sign-in service: it holds the service account the settings name.
         try
         {
-            if (!store.HasUser(settings.service_email)) store.CreateUser(settings.service_email, settings.service_password);
+            if (!store.HasUser(account.service_email)) store.CreateUser(account.service_email, account.service_password);
         }
         catch (BackendException) { /* an unopened store fails the service check below */ }
         return new BackendClient(store, main_loop);
@@ -110,6 +110,8 @@ public partial class CloudManager : MonoBehaviour
     {
         try
         {
+            // Settings first: an unreadable data folder ends here, in the popup, like a failed check.
+            load_settings();
             backend = make_backend();
         }
         catch (Exception e)
@@ -150,8 +152,8 @@ public partial class CloudManager : MonoBehaviour
     public CloudTask Auth()
     {
         Debug.Log("Login_Auth");
-        var settings = load_settings();
-        var task = backend!.Auth.SignInWithEmailAndPassword(settings.service_email, settings.service_password);
+        var account = load_settings();
+        var task = backend!.Auth.SignInWithEmailAndPassword(account.service_email, account.service_password);
         task.ContinueWith(t =>
         {
             if (!t.IsSucceeded) Debug.LogError("task Error: " + t.Exception!.Message);

@@ -1,5 +1,6 @@
 using System.Text.Json.Serialization.Metadata;
 using GoStop.Engine;
+using GoStop.Rules;
 
 namespace GoStop.Data;
 
@@ -8,7 +9,7 @@ namespace GoStop.Data;
 /// live fields directly and then call the save that owns the changed field; each save copies only
 /// its own fields into the record and rewrites the whole file.
 /// </summary>
-public partial class DataManager
+public partial class DataManager : CSingletonMonobehaviour<DataManager>
 {
     public const string AccountFileName = "AccountDataFile.data";
     public const string PlayFileName = "PlayFile.data";
@@ -20,11 +21,8 @@ public partial class DataManager
     /// <summary>The largest balance; every save of the balance clamps it to 0..this.</summary>
     public const long MAX_MONEY = 9_999_999_999_999_999;
 
-    /// <summary>The live manager; set when one is created.</summary>
-    public static DataManager? instance { get; private set; }
-
     /// <summary>The persistent data folder; tests point it at a temporary folder.</summary>
-    public string data_folder;
+    public string data_folder = LocalFiles.DefaultFolder();
 
     /// <summary>Raised after each save of a field that the cloud profile also holds; the cloud side uploads the profile.</summary>
     public event Action? profile_upload_requested;
@@ -77,21 +75,25 @@ public partial class DataManager
     public NoticeData notice_data = new();
     public ChatQuestionData question_data = new();
 
-    public DataManager() : this(LocalFiles.DefaultFolder()) { }
+    public DataManager() { }
 
+    /// <summary>A manager made outside any scene (headless tools and tests); it is the live one until destroyed.</summary>
     public DataManager(string dataFolder)
     {
         data_folder = dataFolder;
-        instance = this;
+        Instance = this;
     }
 
-    /// <summary>Set-up when the manager's object is created: read the last account.</summary>
-    public void Awake() => load_my_account();
-
-    /// <summary>Forgets the live manager when it is destroyed.</summary>
-    public void OnDestroy()
+    /// <summary>Kept across every scene change; reads the last account.</summary>
+    public override void Awake()
     {
-        if (instance == this) instance = null;
+        DontDestroyOnLoad(gameObject);
+        load_my_account();
+    }
+
+    public override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
     private static DataJsonContext Codec => DataJsonContext.Files;

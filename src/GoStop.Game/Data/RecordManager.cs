@@ -1,6 +1,8 @@
+using System.Collections;
 using System.Globalization;
 using System.Text.Json;
 using GoStop.Engine;
+using GoStop.Rules;
 
 namespace GoStop.Data;
 
@@ -14,7 +16,7 @@ public readonly record struct SeriesParticipant(string name, string map, TIER ti
 /// The record store: records every message delivered to the user's table with the time on its game
 /// clock, closes games and series, and keeps the account's last 50 series in the record file.
 /// </summary>
-public partial class RecordManager
+public partial class RecordManager : CSingletonMonobehaviour<RecordManager>
 {
     /// <summary>The root of the record file.</summary>
     public sealed class PlayRecodData
@@ -28,14 +30,13 @@ public partial class RecordManager
     public const string ModeAi = "AI대전";
     public const string ModeOnline = "사용자 대전";
 
-    public static RecordManager? instance { get; private set; }
-
-    public string data_folder;
+    /// <summary>The persistent data folder; tests point it at a temporary folder.</summary>
+    public string data_folder = LocalFiles.DefaultFolder();
 
     public PlayRecodData recordData = new();
     /// <summary>The game clock, in seconds.</summary>
     public float play_game_time;
-    private RecordClock? timeStamp;
+    private Coroutine? timeStamp;
     public List<GameRecord> my_game_record = new();
     public List<Record> play_data = new();
     public List<RecordList> game_play_data = new();
@@ -55,21 +56,8 @@ public partial class RecordManager
     /// <summary>The replay board's upload: (board key, title, score, type_index, JSON of the series).</summary>
     public event Action<string, string, string, string, string>? upload_to_ovrelle_requested;
 
-    /// <summary>The engine's frame time at the moment the clock starts.</summary>
-    public Func<float> frame_time = () => 0f;
-
-    public RecordManager() : this(LocalFiles.DefaultFolder()) { }
-
-    public RecordManager(string dataFolder)
-    {
-        data_folder = dataFolder;
-        instance = this;
-    }
-
-    public void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    /// <summary>Kept across every scene change.</summary>
+    public override void Start() => DontDestroyOnLoad(gameObject);
 
     private static string? account_id => DataManager.instance?.accountID;
 
@@ -78,34 +66,31 @@ public partial class RecordManager
 
     // ---- the game clock ----
 
-    /// <summary>One running clock: counts on fixed steps until stopped.</summary>
-    private sealed class RecordClock
-    {
-        public bool running = true;
-    }
-
     /// <summary>Restarts the game clock from 0; there is only ever one clock.</summary>
     public void record_start()
     {
-        if (timeStamp != null) timeStamp.running = false;
+        if (timeStamp != null) StopCoroutine(timeStamp);
         play_game_time = 0f;
-        timeStamp = new RecordClock();
-        play_game_time += frame_time();
+        timeStamp = StartCoroutine(clock_routine());
     }
 
-    /// <summary>After each fixed step (none run while the time scale is 0).</summary>
-    public void fixed_step(float fixedDeltaTime)
+    /// <summary>Adds the frame time at its start and the step length after every fixed step; none run at time scale 0.</summary>
+    private IEnumerator clock_routine()
     {
-        if (timeStamp is { running: true }) play_game_time += fixedDeltaTime;
+        while (true)
+        {
+            play_game_time += Time.deltaTime;
+            yield return new WaitForFixedUpdate();
+        }
     }
 
-    public bool clock_running => timeStamp is { running: true };
+    public bool clock_running => timeStamp is { IsRunning: true };
 
     public void stop_record()
     {
         if (timeStamp != null)
         {
-            timeStamp.running = false;
+            StopCoroutine(timeStamp);
             timeStamp = null;
         }
         reset();

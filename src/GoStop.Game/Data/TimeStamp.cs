@@ -1,4 +1,5 @@
 using System.Globalization;
+using GoStop.Engine;
 
 namespace GoStop.Data;
 
@@ -6,7 +7,7 @@ namespace GoStop.Data;
 /// Clock conventions in one place: the local offset from UTC for cloud times, Unix-seconds keys,
 /// day and minute texts, and the next-day check run after every finished game.
 /// </summary>
-public partial class TimeStamp
+public partial class TimeStamp : MonoBehaviour
 {
     public const string DayFormat = "yyyy-MM-dd";
     public const string MonthFormat = "yyyy-MM";
@@ -19,7 +20,7 @@ public partial class TimeStamp
     public static TimeSpan time_span;
 
     /// <summary>Taken once before the first frame; a zone change while running is not seen.</summary>
-    public void Start() => time_span = GetTimeSpan();
+    public override void Start() => time_span = GetTimeSpan();
 
     public static TimeSpan GetTimeSpan() => Clock.LocalOffset;
 

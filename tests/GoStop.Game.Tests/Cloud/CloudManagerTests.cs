@@ -181,6 +181,19 @@ public sealed class CloudManagerTests : IDisposable
     }
 
     [Fact]
+    public void An_unusable_data_folder_ends_in_the_popup()
+    {
+        int popups = 0;
+        File.WriteAllText(Path.Combine(folder, "blocker"), "");
+        data.data_folder = Path.Combine(folder, "blocker", "sub");
+        CloudManager.service_check_failed = () => popups++;
+        Start();
+        Frames();
+        Assert.Equal(1, popups);
+        Assert.False(CloudManager.ready_cloud);
+    }
+
+    [Fact]
     public void A_factory_that_throws_also_ends_in_the_popup()
     {
         int popups = 0;

@@ -45,13 +45,13 @@ public class DataManagerTests : IDisposable
     {
         Signed("kakao-77");
         var again = new DataManager(dir.Path);
-        again.Awake();
+        again.load_my_account();
         Assert.Equal("kakao-77", again.accountID);
 
         again.account_logout();
         Assert.Equal("kakao-77", again.accountID); // the live id stays until the app quits
         var third = new DataManager(dir.Path);
-        third.Awake();
+        third.load_my_account();
         Assert.Equal("", third.accountID);
     }
 
@@ -240,7 +240,7 @@ public class DataManagerTests : IDisposable
             File.WriteAllBytes(dir.File(name), content);
         using var log = new LogRecorder();
         var m = new DataManager(dir.Path);
-        m.Awake();
+        m.load_my_account();
         Assert.True(string.IsNullOrEmpty(m.accountID));
         m.accountID = "abc";
         m.load_friend_data();

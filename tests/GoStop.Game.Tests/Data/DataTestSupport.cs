@@ -13,7 +13,12 @@ public sealed class TempFolder : IDisposable
 {
     public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "gostop-test-" + Guid.NewGuid().ToString("N"));
 
-    public TempFolder() => Directory.CreateDirectory(Path);
+    public TempFolder()
+    {
+        Directory.CreateDirectory(Path);
+        DataManager.Instance = null;
+        RecordManager.Instance = null;
+    }
 
     public string File(string name) => Path + "/" + name;
 
@@ -22,6 +27,8 @@ public sealed class TempFolder : IDisposable
     public void Dispose()
     {
         TimeStamp.Clock = SystemWallClock.Instance;
+        DataManager.Instance = null;
+        RecordManager.Instance = null;
         try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
     }
 }

@@ -1,6 +1,7 @@
 using System.Text;
 using GoStop.Data;
 using GoStop.Engine;
+using GoStop.Engine.Testing;
 using Record = GoStop.Data.Record;
 
 namespace GoStop.Game.Tests.Data;
@@ -10,45 +11,50 @@ public class RecordManagerTests : IDisposable
 {
     private const float Fixed = 0.02f;
     private readonly TempFolder dir = new();
+    private readonly EngineTestScope scope;
     private readonly DataManager data;
     private readonly RecordManager rm;
     private readonly ManualWallClock clock;
-    private float accumulated;
 
     public RecordManagerTests()
     {
         clock = ManualWallClock.AtLocal(new DateTime(2024, 3, 5, 9, 7, 0), TimeSpan.FromHours(9));
         TimeStamp.Clock = clock;
-        data = new DataManager(dir.Path) { accountID = "abc" };
-        rm = new RecordManager(dir.Path)
+        scope = new EngineTestScope();
+        Time.fixedDeltaTime = Fixed;
+        var managers = new GameObject("Managers");
+        data = managers.AddComponent<DataManager>(d => d.data_folder = dir.Path);
+        data.accountID = "abc";
+        rm = managers.AddComponent<RecordManager>(r =>
         {
-            profile_source = i => i == 0
+            r.data_folder = dir.Path;
+            r.profile_source = i => i == 0
                 ? new SeriesParticipant("별빛", "서울 역삼동", TIER.SEOKSA, 2_000_000, PLAYER_RATING.VIP)
-                : new SeriesParticipant("AI", " ", TIER.BACKSA, DataManager.MAX_MONEY, PLAYER_RATING.NOMAL),
-        };
+                : new SeriesParticipant("AI", " ", TIER.BACKSA, DataManager.MAX_MONEY, PLAYER_RATING.NOMAL);
+        });
+        scope.Step(1, Fixed);
     }
 
     public void Dispose()
     {
-        rm.OnDestroy();
-        data.OnDestroy();
+        scope.Dispose();
         dir.Dispose();
     }
 
-    /// <summary>One frame of dt game seconds at a time scale: the fixed steps it holds run, none at scale 0.</summary>
-    private void Frame(float dt, float timeScale = 1f)
+    /// <summary>Frames of one fixed step each, at a time scale (no fixed steps run at 0).</summary>
+    private void Frames(int n, float timeScale = 1f)
     {
-        accumulated += dt * timeScale;
-        while (accumulated >= Fixed - 1e-6f)
-        {
-            accumulated -= Fixed;
-            rm.fixed_step(Fixed);
-        }
+        Time.timeScale = timeScale;
+        scope.Step(n, Fixed);
+        Time.timeScale = 1f;
     }
 
-    private void Frames(int n, float dt = Fixed, float timeScale = 1f)
+    /// <summary>A store read back from the file, outside any scene.</summary>
+    private RecordManager Reloaded()
     {
-        for (int i = 0; i < n; i++) Frame(dt, timeScale);
+        var back = new RecordManager { data_folder = dir.Path };
+        back.load_my_game_record();
+        return back;
     }
 
     private static List<string> Msg(params string[] fields) => fields.ToList();
@@ -78,8 +84,9 @@ public class RecordManagerTests : IDisposable
         Assert.Equal(new[] { "2", "11", "12", "100" }, first.Select(r => r.packet[0]));
         Assert.Equal(0f, first[0].time);
         Assert.Equal(0f, first[1].time);
-        Assert.Equal(10 * Fixed, first[2].time, 4);
-        Assert.Equal(15 * Fixed, first[3].time, 4);
+        // the frame time at the start, then one step per frame
+        Assert.Equal(11 * Fixed, first[2].time, 4);
+        Assert.Equal(16 * Fixed, first[3].time, 4);
         var second = rm.game_play_data[1].record;
         Assert.Equal("11", second[0].packet[0]);
         Assert.Equal(0f, second[0].time);
@@ -90,9 +97,10 @@ public class RecordManagerTests : IDisposable
     [Fact]
     public void The_clock_adds_the_frame_time_once_at_start_and_then_counts_fixed_steps()
     {
-        rm.frame_time = () => 0.016f;
+        scope.Step(1, 0.016f); // a frame shorter than the step: no fixed step, frame time 0.016
         rm.record_start();
         Assert.Equal(0.016f, rm.play_game_time);
+        Assert.True(rm.clock_running);
         Frames(3);
         Assert.Equal(0.016f + 3 * Fixed, rm.play_game_time, 5);
     }
@@ -104,6 +112,7 @@ public class RecordManagerTests : IDisposable
         Frames(5);
         float before = rm.play_game_time;
         Frames(100, timeScale: 0f);
+        Assert.True(rm.clock_running);
         rm.save_record(Msg("12"));
         rm.save_record(Msg("13"));
         Assert.Equal(before, rm.play_game_time);
@@ -119,7 +128,7 @@ public class RecordManagerTests : IDisposable
         Frames(7);
         rm.record_start();
         Frames(4);
-        Assert.Equal(4 * Fixed, rm.play_game_time, 5);
+        Assert.Equal(5 * Fixed, rm.play_game_time, 5);
         rm.stop_record();
         Frames(4);
         Assert.Equal(0f, rm.play_game_time);
@@ -134,6 +143,27 @@ public class RecordManagerTests : IDisposable
         packet[1] = "changed";
         packet.Clear();
         Assert.Equal(new[] { "12", "0" }, rm.play_data[0].packet);
+    }
+
+    [Fact]
+    public void The_managers_are_kept_across_scene_loads_and_found_by_instance()
+    {
+        SceneManager.RegisterScene("HomeScene", () => new GameObject("Lobby"));
+        SceneManager.LoadScene("HomeScene");
+        scope.Step(1, Fixed);
+        Assert.Same(rm, RecordManager.instance);
+        Assert.Same(data, DataManager.instance);
+        Assert.False(rm.IsDestroyed);
+        Assert.NotNull(GameObject.Find("Lobby"));
+    }
+
+    [Fact]
+    public void The_data_manager_reads_the_last_account_when_created()
+    {
+        data.save_my_accountID_data("kakao-1");
+        var next = new GameObject("Next").AddComponent<DataManager>(d => d.data_folder = dir.Path);
+        Assert.Equal("kakao-1", next.accountID);
+        Assert.True(SceneManager.IsKept(next.gameObject));
     }
 
     // ---- series ----
@@ -165,8 +195,7 @@ public class RecordManagerTests : IDisposable
         Assert.Empty(rm.game_play_data);
 
         // through the file
-        var back = new RecordManager(dir.Path);
-        back.load_my_game_record();
+        var back = Reloaded();
         var b = Assert.Single(back.my_game_record);
         Assert.Same(back.recordData.game_recorde, back.my_game_record);
         Assert.Equal(RecordManager.convert_to_json(s), RecordManager.convert_to_json(b));
@@ -204,8 +233,7 @@ public class RecordManagerTests : IDisposable
         }
         Assert.Equal(50, rm.my_game_record.Count);
         Assert.Equal(1, rm.my_game_record[0].record[0].score);
-        var back = new RecordManager(dir.Path);
-        back.load_my_game_record();
+        var back = Reloaded();
         Assert.Equal(50, back.my_game_record.Count);
         Assert.Equal(1, back.my_game_record[0].record[0].score);
         Assert.Equal(50, back.my_game_record[^1].record[0].score);
@@ -347,9 +375,7 @@ public class RecordManagerTests : IDisposable
         rm.save_game_record(RecordManager.ModeAi, 3, 1000, 1, 0, 0);
         var kept = Directory.GetFiles(dir.Path, "abcPlayRecodeData.data" + LocalFiles.DamagedSuffix + "*").Single();
         Assert.Equal(content, File.ReadAllBytes(kept));
-        var back = new RecordManager(dir.Path);
-        back.load_my_game_record();
-        Assert.Single(back.my_game_record);
+        Assert.Single(Reloaded().my_game_record);
     }
 
     [Fact]
