@@ -11,6 +11,7 @@ public class TableKitTemplatesTests
     [InlineData("Prefab/flosk")]
     [InlineData("Prefab/hint")]
     [InlineData("Prefab/GetOtherPeeText")]
+    [InlineData("Prefab/SoundSettingPage")]
     [InlineData("Prefab/Effects/ef_gostop")]
     [InlineData("Prefab/Effects/ef_kiss")]
     [InlineData("Prefab/Effects/ef_explosion")]
