@@ -240,30 +240,35 @@ public static class TableKitTemplates
         root.SetActive(false);
     }
 
-    /// <summary>Card animations act on the card's "image" child, in game time.</summary>
+    /// <summary>
+    /// Card animations, in game time, made to act on the card's "image" child. Clips are global by
+    /// name, so on a card object that carries its animator itself they only tilt, never touching the
+    /// place or scale the table gives the card.
+    /// </summary>
     private static void register_card_clips()
     {
         AnimationClip.Register(new AnimationClip("card_idle", 0f, false, (go, t) =>
         {
+            go.transform.localRotation = Rotation.identity;
+            if (!is_picture(go)) return;
             go.transform.localPosition = Vector3.zero;
             go.transform.localScale = Vector3.one;
-            go.transform.localRotation = Rotation.identity;
         }));
         AnimationClip.Register(new AnimationClip("card_hit", 0.12f, false, (go, t) =>
-        {
-            float s = 1f + 0.15f * (1f - Mathf.Clamp01(t / 0.12f));
-            go.transform.localScale = new Vector3(s, s, 1);
-        }));
+            go.transform.localRotation = Rotation.Euler(6f * Mathf.Sin(Mathf.Clamp01(t / 0.12f) * Mathf.PI))));
         AnimationClip.Register(new AnimationClip("card_hit_under", 0.12f, false, (go, t) =>
-        {
-            float k = Mathf.Clamp01(t / 0.12f);
-            go.transform.localPosition = new Vector3(0, -3f * Mathf.Sin(k * Mathf.PI), 0);
-        }));
+            go.transform.localRotation = Rotation.Euler(-3f * Mathf.Sin(Mathf.Clamp01(t / 0.12f) * Mathf.PI))));
         AnimationClip.Register(new AnimationClip("rotation", 0.2f, false, (go, t) =>
         {
-            // A flip about the vertical axis: the picture narrows to an edge and widens again.
             float k = Mathf.Clamp01(t / 0.2f);
-            go.transform.localScale = new Vector3(MathF.Abs(Mathf.Cos(k * Mathf.PI)), 1, 1);
+            if (is_picture(go))
+                // A flip about the vertical axis: the picture narrows to an edge and widens again.
+                go.transform.localScale = new Vector3(MathF.Abs(Mathf.Cos(k * Mathf.PI)), 1, 1);
+            else
+                go.transform.localRotation = Rotation.Euler(10f * Mathf.Sin(k * Mathf.PI));
         }));
     }
+
+    /// <summary>The picture child of a card, as opposed to the card object the table moves.</summary>
+    private static bool is_picture(GameObject go) => go.GetComponent<CardPicture>() == null;
 }

@@ -108,4 +108,25 @@ public class TableKitTemplatesTests
         Assert.Same(face, made!.sprite_renderer!.sprite);
         Assert.True(made.box_collider!.enabled);
     }
+
+    [Fact]
+    public void Card_clips_on_a_card_object_carrying_its_own_animator_keep_its_place_and_scale()
+    {
+        using var scope = new EngineTestScope();
+        TableKitFixture.Prepare();
+        var card = new GameObject("card");
+        card.AddComponent<SpriteRenderer>();
+        card.AddComponent<CardPicture>();
+        var animator = card.AddComponent<Animator>();
+        card.transform.position = new Vector3(50, 60, 1);
+        card.transform.localScale = new Vector3(1.1f, 1.1f, 1);
+        foreach (var state in new[] { "rotation", "card_hit", "card_hit_under", "card_idle" })
+        {
+            animator.Play(state);
+            scope.Step(5);
+            Assert.Equal(new Vector3(50, 60, 1), card.transform.position);
+            Assert.Equal(new Vector3(1.1f, 1.1f, 1), card.transform.localScale);
+        }
+        Assert.Equal(Rotation.identity, card.transform.localRotation);
+    }
 }
