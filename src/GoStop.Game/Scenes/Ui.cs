@@ -1,0 +1,49 @@
+using GoStop.Engine;
+
+namespace GoStop.Scenes;
+
+/// <summary>Small builders of UI objects: every one gets a rect centred on its parent's centre.</summary>
+internal static class Ui
+{
+    public static GameObject Node(string name, Transform parent, float x, float y, float w, float h, bool active = true)
+    {
+        var go = new GameObject(name, parent);
+        go.AddComponent<RectTransform>().Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f),
+            new Vector2(x, y), new Vector2(w, h));
+        if (!active) go.SetActive(false);
+        return go;
+    }
+
+    public static Image Panel(string name, Transform parent, float x, float y, float w, float h, Color color, Sprite? sprite = null)
+    {
+        var go = Node(name, parent, x, y, w, h);
+        var image = go.AddComponent<Image>();
+        image.color = color;
+        image.sprite = sprite;
+        return image;
+    }
+
+    public static Text Label(string name, Transform parent, float x, float y, float w, float h, string text, int fontSize,
+        Color color, TextAnchor alignment = TextAnchor.MiddleCenter)
+    {
+        var go = Node(name, parent, x, y, w, h);
+        var label = go.AddComponent<Text>();
+        label.text = text;
+        label.fontSize = fontSize;
+        label.color = color;
+        label.alignment = alignment;
+        label.raycastTarget = false;
+        return label;
+    }
+
+    public static Button Button(string name, Transform parent, float x, float y, float w, float h, string text, Color background,
+        int fontSize = 26)
+    {
+        var image = Panel(name, parent, x, y, w, h, background);
+        var button = image.gameObject.AddComponent<Button>();
+        Label("Text", image.transform, 0, 0, w, h, text, fontSize, Color.white);
+        return button;
+    }
+
+    public static Color Rgb(byte r, byte g, byte b, byte a = 255) => Color.FromBytes(r, g, b, a);
+}

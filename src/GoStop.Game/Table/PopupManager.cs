@@ -1,0 +1,139 @@
+using System.Collections;
+using GoStop.Engine;
+using GoStop.Rules;
+
+namespace GoStop.Table;
+
+public enum UI_PAGE
+{
+    PLAY_ROOM = 0,
+    POPUP_CHOICE_CARD = 1,
+    POPUP_GO_STOP = 2,
+    POPUP_ASK_SHAKING = 3,
+    POPUP_SHAKING_CARDS = 4,
+    POPUP_ASK_KOOKJIN = 5,
+    POPUP_GAME_RESULT = 6,
+    POPUP_SET_START_USER = 7,
+}
+
+/// <summary>The table's popup canvas: knows its seven page objects by <see cref="UI_PAGE"/> and shows or hides them.</summary>
+public class PopupManager : CSingletonMonobehaviour<PopupManager>
+{
+    public static readonly (UI_PAGE page, string child)[] PAGES =
+    {
+        (UI_PAGE.POPUP_CHOICE_CARD, "popup_choice_card"),
+        (UI_PAGE.POPUP_GO_STOP, "popup_gostop"),
+        (UI_PAGE.POPUP_ASK_SHAKING, "popup_shaking"),
+        (UI_PAGE.POPUP_SHAKING_CARDS, "popup_shaking_cards"),
+        (UI_PAGE.POPUP_ASK_KOOKJIN, "popup_kookjin"),
+        (UI_PAGE.POPUP_GAME_RESULT, "popup_result"),
+        (UI_PAGE.POPUP_SET_START_USER, "popup_set_first_player"),
+    };
+
+    public Dictionary<UI_PAGE, GameObject> ui_objects = new();
+
+    public override void Awake()
+    {
+        base.Awake();
+        register();
+    }
+
+    /// <summary>Fills the page map from the direct children; idempotent.</summary>
+    public void register()
+    {
+        foreach (var (page, child) in PAGES)
+        {
+            if (ui_objects.ContainsKey(page)) continue;
+            var t = transform.FindChild(child);
+            if (t != null) ui_objects[page] = t.gameObject;
+        }
+    }
+
+    public void show(UI_PAGE page)
+    {
+        if (ui_objects.TryGetValue(page, out var obj)) obj.SetActive(true);
+    }
+
+    public void hide(UI_PAGE page)
+    {
+        if (ui_objects.TryGetValue(page, out var obj)) obj.SetActive(false);
+    }
+
+    public GameObject? get_uipage(UI_PAGE page) => ui_objects.TryGetValue(page, out var obj) ? obj : null;
+}
+
+/// <summary>
+/// A question put to the local player: counts 7 s of real time down and then answers by itself;
+/// the first button press or the countdown is the only answer.
+/// </summary>
+public abstract class QuestionPopup : MonoBehaviour
+{
+    public const int COUNTDOWN = 7;
+    public const string COUNTDOWN_TEXT = "초 후 자동 선택됩니다.";
+
+    public byte mode;
+    public byte player_index;
+    public Text? auto_text;
+    public Coroutine? autoSelect;
+
+    /// <summary>The popup's answer flag (named per popup).</summary>
+    protected abstract bool answered { get; set; }
+
+    /// <summary>Answers with the popup's fixed default.</summary>
+    protected abstract void answer_default();
+
+    protected abstract UI_PAGE page { get; }
+
+    protected Button? bind(string child, Action action)
+    {
+        var t = transform.FindChild(child);
+        var button = t?.GetComponent<Button>();
+        button?.onClick.AddListener(() => action());
+        return button;
+    }
+
+    protected void find_countdown_label() => auto_text = transform.FindChild("TimeCountText")?.GetComponent<Text>();
+
+    /// <summary>Clears the flag and runs a new countdown.</summary>
+    protected void open()
+    {
+        answered = false;
+        if (autoSelect != null) StopCoroutine(autoSelect);
+        autoSelect = StartCoroutine(AutoSelect());
+    }
+
+    public IEnumerator AutoSelect()
+    {
+        int n = COUNTDOWN;
+        while (true)
+        {
+            if (auto_text != null) auto_text.text = n + COUNTDOWN_TEXT;
+            yield return new WaitForSecondsRealtime(1f);
+            n--;
+            if (n <= 0) break;
+        }
+        if (!answered)
+        {
+            answered = true;
+            answer_default();
+        }
+    }
+
+    /// <summary>A button press: the first answer only.</summary>
+    protected void press(Action answer)
+    {
+        if (answered) return;
+        answered = true;
+        if (autoSelect != null) StopCoroutine(autoSelect);
+        answer();
+    }
+
+    /// <summary>Sends a room message on the path of the table that opened the popup.</summary>
+    protected void send_by_mode(List<string> msg)
+    {
+        if (mode == 0) AISendManager.send_from_player(msg);
+        else if (mode == 1) TableServices.send_to_game_room?.Invoke(player_index, msg);
+    }
+
+    protected void hide_page() => PopupManager.instance?.hide(page);
+}
