@@ -217,3 +217,20 @@ public class TouchRoadTests
         }
     }
 }
+
+public class CameraTests
+{
+    [Fact]
+    public void Camera_ray_picks_like_the_screen_point()
+    {
+        using var e = new EngineTestScope();
+        var go = new GameObject("c") { tag = "card" };
+        go.transform.position = new Vector3(-200, 100, 0);
+        go.AddComponent<BoxCollider>(c => c.size = new Vector3(10, 10, 1));
+        var screen = Camera.main.WorldToScreenPoint(go.transform.position);
+        Assert.Equal(new Vector3(440, 460, 0), screen);
+        Assert.True(Physics.Raycast(Camera.main.ScreenPointToRay(screen), out var hit));
+        Assert.Same(go, hit.gameObject);
+        Assert.Equal(Color.FromBytes(255, 80, 0), (Color)new Color32(255, 80, 0, 255));
+    }
+}
