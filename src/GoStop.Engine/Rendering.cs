@@ -96,14 +96,13 @@ public static class DrawList
     public static void CollectCanvases(List<Canvas> into)
     {
         into.Clear();
-        EngineLoop.W.Walk(go =>
-        {
-            var cv = go.GetComponent<Canvas>();
-            if (cv is not null && cv.enabled && cv.isRootCanvas) into.Add(cv);
-        }, activeOnly: true);
-        var index = new Dictionary<Canvas, int>();
-        for (int i = 0; i < into.Count; i++) index[into[i]] = i;
-        into.Sort((a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : index[a].CompareTo(index[b]));
+        foreach (var cv in EngineLoop.W.canvases)
+            if (!cv.destroyed && cv.enabled && cv.gameObject.activeInHierarchy && cv.isRootCanvas) into.Add(cv);
+        if (into.Count < 2) return;
+        // stable: equal orders keep the order in which the canvases were made
+        var sorted = into.OrderBy(c => c.sortingOrder).ToList();
+        into.Clear();
+        into.AddRange(sorted);
     }
 
     /// <summary>The canvas's active, enabled graphics in hierarchy order (the draw order: later on top).</summary>

@@ -35,6 +35,13 @@ public static class HomeScene
     /// <summary>The lobby's start of a game against the computer: the stake, both participants, then the table.</summary>
     public static void start_ai_game()
     {
+        set_up_ai_game();
+        TableServices.load_scene(PlayScene.NAME);
+    }
+
+    /// <summary>The stake of the player's tier and both participants, the computer in seat 1.</summary>
+    public static void set_up_ai_game()
+    {
         var data = DataManager.instance;
         var set = TableServices.player_set_data;
         if (data != null)
@@ -50,6 +57,5 @@ public static class HomeScene
             data?.my_tier ?? TIER.CHO1, map, data?.my_old ?? OLD.NONE, data?.my_gender ?? GENDER.NONE, data?.my_money ?? 0);
         game.set_computer_player_data(data?.my_rating ?? PLAYER_RATING.NOMAL, data?.my_old ?? OLD.NONE, data?.my_gender ?? GENDER.NONE);
         game.ai_playing = true;
-        TableServices.load_scene(PlayScene.NAME);
     }
 }

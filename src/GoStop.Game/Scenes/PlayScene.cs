@@ -35,12 +35,13 @@ public static class PlayScene
 
     public static void Register()
     {
-        TableTemplates.Register();
+        TableKitTemplates.register();
         SceneManager.RegisterScene(NAME, Build);
     }
 
     public static void Build()
     {
+        LocalPlayer.ensure();
         var felt = new GameObject("Background");
         var felt_sprite = felt.AddComponent<SpriteRenderer>();
         felt_sprite.sprite = Resources.Load<Sprite>("Image/table");
@@ -101,6 +102,10 @@ public static class PlayScene
             ui.other_turn = other_turn;
             ui.get_other_pee_panel = pee_panel;
             ui.test_mode = test_mode;
+            // Larger floor and pile cards than the defaults read better on a 1280×720 table.
+            ui.SCALE_TO_FLOOR = new Vector3(1.25f, 1.25f, 1);
+            ui.SCALE_TO_MY_FLOOR = new Vector3(0.8f, 0.8f, 1);
+            ui.SCALE_TO_OTHER_FLOOR = new Vector3(0.8f, 0.8f, 1);
         });
     }
 
@@ -139,7 +144,7 @@ public static class PlayScene
         mesh.fontSize = 18;
         mesh.color = Ui.Rgb(255, 255, 255);
         mesh.anchor = TextAnchor.MiddleLeft;
-        mesh.sortingOrder = TableTemplates.HINT_ORDER;
+        mesh.sortingOrder = TableKitTemplates.HINT_ORDER;
         var pee_label = new GameObject("PeeLabel", pee.transform);
         pee_label.transform.localPosition = new Vector3(-24, 0, 0);
         var label = pee_label.AddComponent<TextMesh>();
@@ -147,7 +152,7 @@ public static class PlayScene
         label.fontSize = 18;
         label.color = Ui.Rgb(200, 230, 200);
         label.anchor = TextAnchor.MiddleLeft;
-        label.sortingOrder = TableTemplates.HINT_ORDER;
+        label.sortingOrder = TableKitTemplates.HINT_ORDER;
         info.AddComponent<PlayerInfoSlot>();
     }
 

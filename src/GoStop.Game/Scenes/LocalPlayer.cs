@@ -1,0 +1,39 @@
+using GoStop.Data;
+using GoStop.Engine;
+using GoStop.Table;
+
+namespace GoStop.Scenes;
+
+/// <summary>
+/// Until sign-in and the lobby exist, the table scenes open with the local player's record: the kept
+/// data manager and record store are made here when no earlier scene made them, and the match
+/// participants are filled for a series against the computer.
+/// </summary>
+public static class LocalPlayer
+{
+    /// <summary>The account id of a device that has never signed in.</summary>
+    public const string DEFAULT_ACCOUNT = "local";
+
+    public static void ensure()
+    {
+        if (DataManager.instance == null)
+        {
+            var data = new GameObject("DataManager").AddComponent<DataManager>();
+            // Inside a scene build the component wakes only afterwards: read the account now.
+            data.load_my_account();
+            if (string.IsNullOrEmpty(data.accountID)) data.save_my_accountID_data(DEFAULT_ACCOUNT);
+            data.check_local_day_data();
+            data.load_my_data();
+        }
+        if (RecordManager.instance == null)
+        {
+            var records = new GameObject("RecordManager").AddComponent<RecordManager>();
+            EngineObject.DontDestroyOnLoad(records.gameObject);
+            records.load_my_game_record();
+        }
+        var store = RecordManager.instance!;
+        store.profile_source ??= seat =>
+            TableServices.game_data.playerDataSlots.TryGetValue((byte)seat, out var slot) ? SeriesParticipant.From(slot) : null;
+        if (TableServices.game_data.playerDataSlots.Count < 2) HomeScene.set_up_ai_game();
+    }
+}
