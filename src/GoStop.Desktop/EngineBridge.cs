@@ -184,10 +184,8 @@ internal sealed class EngineFrameSource : IFrameSource
                             bool rich = t.supportRichText;
                             if (ReferenceEquals(t, focusedText))
                             {
-                                // typed text is shown as typed, with the syllable being composed and the caret
-                                var f = InputField.focused!;
-                                bool hidden = f.contentType is InputContentType.Password or InputContentType.Pin;
-                                s = s + (hidden ? new string('*', f.compositionString.Length) : f.compositionString) + "|";
+                                // the field shows its text and the syllable being composed; the caret is ours
+                                s += "|";
                                 rich = false;
                             }
                             d.Text(s, x, y, rc.width, rc.height, t.fontSize, Rgba(t.color), al, va, rich);
