@@ -1,35 +1,60 @@
+using GoStop.Engine;
+
 namespace GoStop.Desktop;
 
-/// <summary>The benchmark table: 60 cards from the one card sheet and 40 texts, moving a little each frame.</summary>
-internal sealed class BenchScene : IFrameSource
+/// <summary>
+/// The benchmark table, an engine scene: 60 cards from the one card sheet (moving a little each
+/// frame) and 40 texts on the canvas, so a frame costs the engine step, the scene walk and the drawing.
+/// </summary>
+internal static class BenchScene
 {
-    readonly SheetLayout _sheet;
-    readonly (float X, float Y, float R, int Frame)[] _cards = new (float, float, float, int)[60];
-    readonly string[] _texts = new string[40];
-    float _t;
+    public const string SceneName = "DesktopBench";
 
-    public BenchScene(AppServices app)
+    public static void Register() => SceneManager.RegisterScene(SceneName, Build);
+
+    static void Build()
     {
-        _sheet = app.Assets.Sheets.TryGetValue("Image/allcard", out var s) ? s : new SheetLayout(120, 180, 8, 57);
+        var table = new GameObject("table").AddComponent<SpriteRenderer>();
+        table.sprite = Resources.Load<Sprite>("Image/table");
+        table.size = new Vector2(1280, 720);
+        table.sortingOrder = -10;
+        var faces = Resources.LoadAll<Sprite>("Image/allcard");
         var rnd = new Random(1);
-        for (int i = 0; i < _cards.Length; i++)
-            _cards[i] = (60 + rnd.Next(1160), 60 + rnd.Next(600), (float)(rnd.NextDouble() - 0.5), i % _sheet.Frames);
-        for (int i = 0; i < _texts.Length; i++)
-            _texts[i] = i % 3 == 0 ? $"<color=#FFD54A>플레이어 {i}</color> 12만 3456냥" : $"고스톱 {i}점 · 피 {i % 10}장";
+        var cards = new GameObject("cards");
+        for (int i = 0; i < 60; i++)
+        {
+            var card = new GameObject($"card_{i}", cards.transform);
+            card.transform.position = new Vector3(rnd.Next(-580, 580), rnd.Next(-300, 300), 0);
+            card.transform.rotation = Rotation.Euler(rnd.Next(-30, 30));
+            var sr = card.AddComponent<SpriteRenderer>();
+            sr.sprite = faces.Length > 0 ? faces[i % faces.Length] : null;
+            sr.size = new Vector2(60, 90);
+            sr.sortingOrder = i;
+        }
+        cards.AddComponent<Wobble>();
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<RectTransform>();
+        canvas.AddComponent<Canvas>();
+        for (int i = 0; i < 40; i++)
+        {
+            var go = new GameObject($"text_{i}", canvas.transform);
+            go.AddComponent<RectTransform>().Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(20 + i % 4 * 310, -20 - i / 4 * 68), new Vector2(300, 30));
+            var t = go.AddComponent<Text>();
+            t.text = i % 3 == 0 ? $"<color=#FFD54A>플레이어 {i}</color> 12만 3456냥" : $"고스톱 {i}점 · 피 {i % 10}장";
+            t.fontSize = 18 + i % 3 * 4;
+        }
     }
 
-    public void Step(FrameInput input) => _t += input.DeltaSeconds;
-
-    public void Fill(DrawList d)
+    sealed class Wobble : Behaviour
     {
-        d.Sprite("Image/table", 640, 360, 1280, 720, layer: -10);
-        for (int i = 0; i < _cards.Length; i++)
+        public override void Update()
         {
-            var c = _cards[i];
-            float wobble = MathF.Sin(_t * 2 + i) * 4;
-            d.Sprite("Image/allcard", c.X + wobble, c.Y, 60, 90, layer: 1, order: i, rotation: c.R, src: _sheet.Frame(c.Frame));
+            int i = 0;
+            foreach (Transform c in transform)
+            {
+                var p = c.localPosition;
+                c.localPosition = new Vector3(p.x + MathF.Sin(Time.time * 2 + i++) * 0.5f, p.y, p.z);
+            }
         }
-        for (int i = 0; i < _texts.Length; i++)
-            d.Text(_texts[i], 20 + i % 4 * 310, 20 + i / 4 * 68, 300, 30, 18 + i % 3 * 4, 0xFFFFFFFF);
     }
 }

@@ -1,4 +1,3 @@
-#if GOSTOP_ENGINE_CORE
 using GoStop.Engine;
 using E = GoStop.Engine;
 
@@ -17,9 +16,12 @@ internal static class EngineSetup
 {
     public static void Start(AppServices app, FontBank fonts)
     {
-        Engine.Reset(new StopwatchClock());
-        Engine.TextMeasurer = new EngineTextMeasurer(fonts);
-        Engine.Audio = new EngineAudioSink(app.Audio);
+        E.EngineLoop.Reset(new StopwatchClock());
+        E.EngineLoop.TextMeasurer = new EngineTextMeasurer(fonts);
+        E.EngineLoop.Audio = new EngineAudioSink(app.Audio);
+        // a stall (window dragged, machine busy) must not make one huge game-time step
+        Time.maximumDeltaTime = 1f / 3;
+        E.EngineLoop.UnhandledException += e => Console.Error.WriteLine("error in a game component: " + e);
         RegisterResources(app.Assets);
     }
 
@@ -82,14 +84,17 @@ internal sealed class EngineAudioSink(AudioOutput audio) : IAudioSink
 /// <summary>Runs the engine's loaded scene: feeds it the pointer and typed text, then draws what it holds.</summary>
 internal sealed class EngineFrameSource : IFrameSource
 {
-    const float W = Engine.CanvasWidth, H = Engine.CanvasHeight;
-    readonly FontBank _fonts;
+    const float W = E.EngineLoop.CanvasWidth, H = E.EngineLoop.CanvasHeight;
+    readonly ITextMeasurer _fonts;
     readonly List<E.Renderer> _renderers = new();
     readonly List<Canvas> _canvases = new();
     readonly List<Graphic> _graphics = new();
-    string _composing = "";
+    bool _korean = true;
 
-    public EngineFrameSource(FontBank fonts, string scene)
+    /// <summary>The window's keyboard text, asked for a pending syllable when a field loses focus.</summary>
+    public TextEntry? Keyboard { get; init; }
+
+    public EngineFrameSource(ITextMeasurer fonts, string scene)
     {
         _fonts = fonts;
         SceneManager.LoadScene(scene);
@@ -102,6 +107,8 @@ internal sealed class EngineFrameSource : IFrameSource
         var field = InputField.focused;
         if (field != null)
         {
+            field.compositionString = input.Composing;
+            _korean = input.KoreanMode;
             foreach (char ch in input.Typed)
             {
                 if (ch == '\b') field.Backspace();
@@ -109,8 +116,13 @@ internal sealed class EngineFrameSource : IFrameSource
             }
             if (input.Enter) field.Submit();
         }
-        _composing = input.Composing;
-        Engine.Step(input.DeltaSeconds);
+        E.EngineLoop.Step(input.DeltaSeconds);
+        // A click elsewhere ended the field: the syllable still being composed belongs to it.
+        if (field != null && InputField.focused != field && input.Composing.Length > 0 && Keyboard != null)
+        {
+            string pending = Keyboard.TakePending();
+            if (!field.IsDestroyed) field.text += pending;
+        }
     }
 
     static uint Rgba(E.Color c) =>
@@ -172,11 +184,18 @@ internal sealed class EngineFrameSource : IFrameSource
                             bool rich = t.supportRichText;
                             if (ReferenceEquals(t, focusedText))
                             {
-                                // typed text is shown as typed, with the syllable being composed and the caret
-                                s = s + _composing + "|";
+                                // the field shows its text and the syllable being composed; the caret is ours
+                                s += "|";
                                 rich = false;
                             }
                             d.Text(s, x, y, rc.width, rc.height, t.fontSize, Rgba(t.color), al, va, rich);
+                            if (ReferenceEquals(t, focusedText) && InputField.focused!.transform.parent is not null
+                                && InputField.focused.GetComponent<RectTransform>() is RectTransform frt)
+                            {
+                                // input mode mark at the field's right end
+                                var fr = frt.GetCanvasRect();
+                                d.Text(_korean ? "한" : "A", fr.x + fr.width - 30, H - fr.y - fr.height, 26, fr.height, 16, 0x2E7D32FF, TextAlign.Center, TextVAlign.Middle);
+                            }
                             break;
                         }
                 }
@@ -191,7 +210,8 @@ internal sealed class EngineFrameSource : IFrameSource
         var t = sr.transform;
         var pos = t.position;
         var scale = t.lossyScale;
-        float w = sp.width * MathF.Abs(scale.x), h = sp.height * MathF.Abs(scale.y);
+        var size = sr.drawSize;
+        float w = size.x * MathF.Abs(scale.x), h = size.y * MathF.Abs(scale.y);
         float deg = t.rotation.z;
         // the pivot is a fraction of the sprite; the quad is placed by its centre
         float ox = (0.5f - sp.pivot.x) * w, oy = (0.5f - sp.pivot.y) * h;
@@ -212,7 +232,7 @@ internal sealed class EngineFrameSource : IFrameSource
         var (al, va) = Align(tm.anchor);
         float x = W / 2 + pos.x - al switch { TextAlign.Center => w / 2, TextAlign.Right => w, _ => 0 };
         float y = H / 2 - pos.y - va switch { TextVAlign.Middle => h / 2, TextVAlign.Bottom => h, _ => 0 };
-        var (textAlign, _) = Align(tm.alignment);
+        var textAlign = tm.alignment switch { TextAlignment.Center => TextAlign.Center, TextAlignment.Right => TextAlign.Right, _ => TextAlign.Left };
         d.Text(tm.text, x, y, w, h, size, Rgba(tm.color), textAlign, TextVAlign.Top, rich: true, ui: false, layer: 0, order: order);
     }
 
@@ -235,4 +255,3 @@ internal sealed class EngineFrameSource : IFrameSource
         d.Sprite(tex, x + w / 2, y + h / 2, w, h, rgba: rgba, src: ((int)rect.x, (int)rect.y, (int)rect.width, (int)rect.height), ui: true);
     }
 }
-#endif

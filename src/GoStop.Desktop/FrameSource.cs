@@ -24,20 +24,16 @@ internal interface IFrameSource
     void Fill(DrawList list);
 }
 
-/// <summary>Scenes by name. The game registers its scenes here; an unknown name gets the demo.</summary>
-internal static class FrameSources
+/// <summary>Which engine scene the app opens.</summary>
+internal static class SceneChoice
 {
-    static readonly Dictionary<string, Func<AppServices, IFrameSource>> Registry = new(StringComparer.Ordinal);
-
-    public static void Register(string name, Func<AppServices, IFrameSource> factory) => Registry[name] = factory;
-
-    public static bool IsRegistered(string name) => Registry.ContainsKey(name);
-
-    public static IFrameSource Create(string? name, AppServices services)
+    /// <summary>The scene asked for, else the game's start scene; the demo when that one is not registered.</summary>
+    public static string Pick(string? requested, string startScene, Func<string, bool> isRegistered)
     {
-        if (name != null && Registry.TryGetValue(name, out var f)) return f(services);
-        if (name != null) GoStop.Engine.Debug.Log($"scene '{name}' is not registered; showing the demo scene");
-        return new DemoScene(services);
+        string want = requested ?? startScene;
+        if (isRegistered(want)) return want;
+        if (requested != null) GoStop.Engine.Debug.Log($"scene '{requested}' is not registered; showing the demo scene");
+        return DesktopDemo.SceneName;
     }
 }
 

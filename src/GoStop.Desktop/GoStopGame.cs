@@ -19,6 +19,7 @@ internal sealed class GoStopGame : Game
     readonly DrawList _list = new();
     readonly List<double> _frameMs = new();
     readonly List<double> _submitMs = new();
+    readonly List<double> _stepMs = new();
     readonly Stopwatch _clock = Stopwatch.StartNew();
     FontBank? _fonts;
     Renderer? _renderer;
@@ -32,6 +33,8 @@ internal sealed class GoStopGame : Game
     public double? BenchMedianMs { get; private set; }
     /// <summary>Median time to build and submit the frame's drawing (the CPU side, without the swap).</summary>
     public double? BenchSubmitMs { get; private set; }
+    /// <summary>Median time of the scene's step (the engine's frame: input, behaviours, routines).</summary>
+    public double? BenchStepMs { get; private set; }
     /// <summary>Draw calls of the last frame.</summary>
     public long DrawCalls { get; private set; }
     public string? Failure { get; private set; }
@@ -80,7 +83,13 @@ internal sealed class GoStopGame : Game
         foreach (var (key, file) in _assets.Pictures) _renderer.LoadTexture(key, file);
         _audio = new AudioOutput(_assets, silent: _options.BenchFrames > 0);
         var services = new AppServices(_assets, _fonts, _audio);
-        _scene = _options.BenchFrames > 0 ? new BenchScene(services) : FrameSources.Create(_options.Scene, services);
+        EngineSetup.Start(services, _fonts);
+        GameScenes.Register();
+        DesktopDemo.Register();
+        BenchScene.Register();
+        GoStop.Engine.Application.quitRequested += Exit;
+        string scene = _options.BenchFrames > 0 ? BenchScene.SceneName : SceneChoice.Pick(_options.Scene, GameScenes.Start, GoStop.Engine.SceneManager.IsRegistered);
+        _scene = new EngineFrameSource(_fonts, scene) { Keyboard = _text };
         _lastFrameTicks = _clock.ElapsedTicks;
     }
 
@@ -102,7 +111,9 @@ internal sealed class GoStopGame : Game
         _input.Wheel = m.ScrollWheelValue - _lastMouse.ScrollWheelValue;
         _lastMouse = m;
         _text.Fill(_input);
+        long s0 = _clock.ElapsedTicks;
         _scene!.Step(_input);
+        if (_frames > 0) _stepMs.Add((_clock.ElapsedTicks - s0) * 1000.0 / Stopwatch.Frequency);
         base.Update(gameTime);
     }
 
@@ -136,6 +147,7 @@ internal sealed class GoStopGame : Game
             {
                 BenchMedianMs = Median(_frameMs.Skip(Math.Min(30, _frameMs.Count / 4)).ToList());
                 BenchSubmitMs = Median(_submitMs.Skip(Math.Min(30, _submitMs.Count / 4)).ToList());
+                BenchStepMs = Median(_stepMs.Skip(Math.Min(30, _stepMs.Count / 4)).ToList());
             }
             Exit();
         }
@@ -158,6 +170,13 @@ internal sealed class GoStopGame : Game
         if (v.Count == 0) return 0;
         v.Sort();
         return v.Count % 2 == 1 ? v[v.Count / 2] : (v[v.Count / 2 - 1] + v[v.Count / 2]) / 2;
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        // closing the window is the app's quit: behaviours get their quit call (saves) once
+        if (!GoStop.Engine.Application.isQuitting) GoStop.Engine.Application.Quit();
+        base.OnExiting(sender, args);
     }
 
     protected override void UnloadContent()

@@ -31,7 +31,7 @@ public static class Program
         using var game = new GoStopGame(options, font, assets);
         game.Run();
         if (game.BenchMedianMs is double ms)
-            Console.WriteLine($"bench: median frame {ms:F2} ms over {options.BenchFrames} frames (60 cards, 40 texts, {GoStopGame.CanvasWidth}x{GoStopGame.CanvasHeight}); drawing submitted in {game.BenchSubmitMs:F2} ms, {game.DrawCalls} draw calls");
+            Console.WriteLine($"bench: median frame {ms:F2} ms over {options.BenchFrames} frames (60 cards, 40 texts, {GoStopGame.CanvasWidth}x{GoStopGame.CanvasHeight}); engine step {game.BenchStepMs:F2} ms, drawing submitted in {game.BenchSubmitMs:F2} ms, {game.DrawCalls} draw calls");
         return 0;
     }
 }

@@ -14,6 +14,14 @@ internal sealed class Renderer : IDisposable
     readonly HashSet<string> _missing = new(StringComparer.Ordinal);
     readonly RasterizerState _clipped = new() { ScissorTestEnable = true, CullMode = CullMode.None };
     readonly Stack<Rectangle> _clips = new();
+    // bilinear within the nearest mip level: trilinear costs twice the texel reads on a software rasteriser
+    readonly SamplerState _sampler = new()
+    {
+        Filter = TextureFilter.LinearMipPoint,
+        AddressU = TextureAddressMode.Clamp,
+        AddressV = TextureAddressMode.Clamp,
+        AddressW = TextureAddressMode.Clamp,
+    };
 
     public Renderer(GraphicsDevice device, FontBank fonts)
     {
@@ -91,7 +99,7 @@ internal sealed class Renderer : IDisposable
             _device.ScissorRectangle = new Rectangle(_box.X + (int)MathF.Floor(r.X * _box.Scale), _box.Y + (int)MathF.Floor(r.Y * _box.Scale),
                 (int)MathF.Ceiling(r.Width * _box.Scale), (int)MathF.Ceiling(r.Height * _box.Scale));
         }
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None,
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, _sampler, DepthStencilState.None,
             clip.HasValue ? _clipped : RasterizerState.CullNone, null, _transform);
     }
 
@@ -152,5 +160,6 @@ internal sealed class Renderer : IDisposable
         _white.Dispose();
         _batch.Dispose();
         _clipped.Dispose();
+        _sampler.Dispose();
     }
 }

@@ -63,6 +63,13 @@ internal sealed class TextEntry
         _enter = _tab = _escape = false;
     }
 
-    /// <summary>Focus moved away: the pending syllable is finished where it was.</summary>
-    public void CommitPending() => _composer.Commit();
+    /// <summary>Focus moved away: finishes the pending syllable and returns it (with anything not yet handed out).</summary>
+    public string TakePending()
+    {
+        _composer.Commit();
+        Drain();
+        string s = _typed.ToString();
+        _typed.Clear();
+        return s;
+    }
 }

@@ -14,6 +14,7 @@ public static class EngineLoop
     public static void Reset(IRealClock? clock = null)
     {
         world.Abandon();
+        posted.Clear();
         world = new World(clock);
         Resources.Clear();
         SortingLayer.ResetLayers();
@@ -24,6 +25,24 @@ public static class EngineLoop
         Application.ResetState();
         SceneManager.ResetEvents();
         Audio = NullAudioSink.Instance;
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentQueue<Action> posted = new();
+
+    /// <summary>
+    /// Queues work for the main loop from any thread (I/O completions); it runs at the start of the
+    /// next frame, before the components' updates, in the order posted.
+    /// </summary>
+    public static void Post(Action action) => posted.Enqueue(action);
+
+    internal static void RunPosted()
+    {
+        int n = posted.Count;
+        while (n-- > 0 && posted.TryDequeue(out var a))
+        {
+            try { a(); }
+            catch (Exception e) { world.Report(e, "posted work"); }
+        }
     }
 
     /// <summary>Runs one frame; <paramref name="unscaledDelta"/> is the real time since the last one, in seconds.</summary>

@@ -121,6 +121,11 @@ public static class Physics
         return true;
     }
 
+    /// <summary>The topmost collider along a ray from <see cref="Camera.ScreenPointToRay"/>.</summary>
+    public static bool Raycast(Ray ray, out RaycastHit hit) => Pick(Camera.main.WorldToScreenPoint(ray.origin), out hit);
+
+    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance) => Raycast(ray, out hit);
+
     /// <summary>Same as <see cref="Pick"/> (a ray from the camera through the point).</summary>
     public static bool Raycast(Vector2 screenPoint, out RaycastHit hit) => Pick(screenPoint, out hit);
 }

@@ -135,11 +135,14 @@ public static class LayoutRebuilder
 internal static class Layout
 {
     /// <summary>Every frame: all active canvases, children before parents.</summary>
+    private static readonly List<Canvas> scratch = new();
+
     internal static void RebuildAll()
     {
-        var canvases = new List<Canvas>();
-        DrawList.CollectCanvases(canvases);
-        foreach (var c in canvases) Rebuild(c.gameObject);
+        if (EngineLoop.W.canvases.Count == 0) return;
+        DrawList.CollectCanvases(scratch);
+        foreach (var c in scratch) Rebuild(c.gameObject);
+        scratch.Clear();
     }
 
     internal static void Rebuild(GameObject go)

@@ -5,6 +5,11 @@ public sealed class Canvas : Behaviour
 {
     public int sortingOrder { get; set; }
 
+    // the loop lays out and draws canvases every frame; a list saves walking the whole scene
+    public override void Awake() => EngineLoop.W.canvases.Add(this);
+
+    internal override void Detached() => EngineLoop.W.canvases.Remove(this);
+
     /// <summary>No canvas above it: it covers the whole screen.</summary>
     public bool isRootCanvas
     {
@@ -188,6 +193,22 @@ public sealed class Image : Graphic
     public enum Type { Simple, Sliced, Tiled, Filled }
 
     public Sprite? sprite { get; set; }
+
+    /// <summary>The sprite to draw now: a button's pressed or disabled sprite when it applies.</summary>
+    public Sprite? displaySprite
+    {
+        get
+        {
+            var b = gameObject.GetComponent<Button>();
+            if (b is not null && b.targetGraphic == this)
+            {
+                if (!b.interactable && b.disabledSprite is not null) return b.disabledSprite;
+                if (b.isPressed && b.pressedSprite is not null) return b.pressedSprite;
+            }
+            return sprite;
+        }
+    }
+
     public bool preserveAspect { get; set; }
     public Type type { get; set; }
     public float fillAmount { get; set; } = 1f;
@@ -226,6 +247,10 @@ public sealed class Button : Behaviour
     public UIEvent onClick { get; } = new();
     public bool interactable { get; set; } = true;
     public Graphic? targetGraphic { get; set; }
+    /// <summary>Shown on the target image while the pointer holds the button down (sprite swap), when set.</summary>
+    public Sprite? pressedSprite { get; set; }
+    public Sprite? disabledSprite { get; set; }
+    public bool isPressed { get; internal set; }
 
     public override void Awake() => targetGraphic ??= gameObject.GetComponent<Graphic>();
 
@@ -257,7 +282,13 @@ public sealed class InputField : Behaviour
     public Text? textComponent { get; set; }
     public Graphic? placeholder { get; set; }
     /// <summary>Letters being composed by the input method (shown after the text, not yet part of it).</summary>
-    public string compositionString { get; set; } = "";
+    public string compositionString
+    {
+        get => composition;
+        set { composition = value ?? ""; Show(); }
+    }
+
+    private string composition = "";
 
     public bool isFocused => focused == this && isActiveAndEnabled;
 
@@ -282,7 +313,8 @@ public sealed class InputField : Behaviour
     {
         if (focused != this) return;
         focused = null;
-        compositionString = "";
+        composition = "";
+        Show();
         onEndEdit.Invoke(value);
     }
 
@@ -322,8 +354,8 @@ public sealed class InputField : Behaviour
 
     private void Show()
     {
-        if (textComponent is not null) textComponent.text = displayText;
-        if (placeholder is not null) placeholder.enabled = value.Length == 0;
+        if (textComponent is not null) textComponent.text = displayText + (contentType is InputContentType.Password or InputContentType.Pin ? new string('*', composition.Length) : composition);
+        if (placeholder is not null) placeholder.enabled = value.Length == 0 && composition.Length == 0;
     }
 
     public override void Awake() => Show();
@@ -448,10 +480,11 @@ public static class EventSystem
                 dragging = false;
                 var hit = RaycastUI(p);
                 pressedButton = hit?.GetComponentInParent<Button>();
+                if (pressedButton is not null && pressedButton.interactable) pressedButton.isPressed = true;
                 pressedScroll = hit?.GetComponentInParent<ScrollRect>();
                 var field = hit?.GetComponentInParent<InputField>();
                 if (field is not null && field.interactable) field.ActivateInputField();
-                else if (InputField.focused is InputField f && hit is not null) f.DeactivateInputField();
+                else if (InputField.focused is InputField f) f.DeactivateInputField();
             }
             else if (Input.GetMouseButton(0))
             {
@@ -466,6 +499,7 @@ public static class EventSystem
             {
                 var b = pressedButton;
                 pressedButton = null;
+                if (b is not null) b.isPressed = false;
                 pressedScroll = null;
                 if (b is not null && !dragging && b.interactable && b.isActiveAndEnabled && RaycastUI(p)?.GetComponentInParent<Button>() == b)
                     b.onClick.Invoke();

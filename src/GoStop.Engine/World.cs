@@ -16,6 +16,7 @@ internal sealed partial class World
     // lifecycle lists, in wake order; destroyed entries are dropped at the end of a frame
     internal readonly List<Behaviour> live = new();
     internal readonly List<Behaviour> ticking = new();
+    internal readonly List<Canvas> canvases = new();
     private readonly List<Behaviour> startQueue = new();
     private bool liveDirty;
 
@@ -93,14 +94,12 @@ internal sealed partial class World
     internal void EndBuild()
     {
         if (--buildDepth > 0) return;
-        // wake in creation order; parents come before their children
-        for (int i = 0; i < pendingWake.Count; i++)
-        {
-            var go = pendingWake[i];
-            go.pendingWake = false;
-            if (!go.destroyed) ReconcileSelf(go);
-        }
+        // wake in creation order, parents before their children; a build started by an Awake
+        // here collects its own batch
+        var batch = pendingWake.ToArray();
         pendingWake.Clear();
+        foreach (var go in batch) go.pendingWake = false;
+        foreach (var go in batch) if (!go.destroyed) ReconcileSelf(go);
     }
 
     internal void ComponentAdded(GameObject go, Component c)
@@ -341,6 +340,14 @@ internal sealed partial class World
 
     internal GameObject? FindByName(string name, bool includeInactive)
     {
+        int slash = name.IndexOf('/');
+        if (slash > 0)
+        {
+            // "root/child/leaf": the root by name, the rest as a path under it
+            var top = FindByName(name[..slash], includeInactive);
+            var t = top?.transform.Find(name[(slash + 1)..]);
+            return t is null || (!includeInactive && !t.gameObject.activeInHierarchy) ? null : t.gameObject;
+        }
         foreach (var list in RootLists())
             foreach (var r in list)
             {
@@ -446,6 +453,7 @@ internal sealed partial class World
             deltaTime = dt;
             time += dt;
 
+            EngineLoop.RunPosted();
             Input.BeginFrame();
             EventSystem.ProcessPointer();
 

@@ -79,19 +79,14 @@ public class StartupTests
     }
 
     [Fact]
-    public void Unknown_scene_falls_back_to_the_demo_and_registered_ones_load()
+    public void Scene_choice_takes_the_asked_or_start_scene_and_falls_back_to_the_demo()
     {
-        var app = new AppServices(new AssetCatalog(Path.Combine(AppContext.BaseDirectory, "Assets")), new FixedMeasurer(),
-            new AudioOutput(new AssetCatalog(Path.Combine(AppContext.BaseDirectory, "Assets")), silent: true));
+        var registered = new HashSet<string> { "StartScene", "PlayScene" };
+        Assert.Equal("PlayScene", SceneChoice.Pick("PlayScene", "StartScene", registered.Contains));
+        Assert.Equal("StartScene", SceneChoice.Pick(null, "StartScene", registered.Contains));
+        Assert.Equal(DesktopDemo.SceneName, SceneChoice.Pick(null, "StartScene", _ => false));
         using var log = new GoStop.Engine.LogRecorder();
-        Assert.IsType<DemoScene>(FrameSources.Create("NoSuchScene", app));
+        Assert.Equal(DesktopDemo.SceneName, SceneChoice.Pick("NoSuchScene", "StartScene", registered.Contains));
         Assert.True(log.Contains("NoSuchScene"));
-        FrameSources.Register("TestScene", a => new BenchScene(a));
-        Assert.IsType<BenchScene>(FrameSources.Create("TestScene", app));
-    }
-
-    sealed class FixedMeasurer : ITextMeasurer
-    {
-        public (float Width, float Height) Measure(string text, float size, bool rich = true) => (text.Length * size, size);
     }
 }

@@ -4,6 +4,14 @@ using StbImageSharp;
 namespace GoStop.Desktop.Tests;
 
 /// <summary>A fact that is skipped, with the reason, on a machine without a virtual screen.</summary>
+public sealed class XvfbTheoryAttribute : TheoryAttribute
+{
+    public XvfbTheoryAttribute()
+    {
+        if (XvfbFactAttribute.Which("xvfb-run") == null) Skip = "xvfb-run is not installed (scripts/install-deps.sh installs it)";
+    }
+}
+
 public sealed class XvfbFactAttribute : FactAttribute
 {
     public XvfbFactAttribute()
@@ -24,6 +32,9 @@ public class WindowSmokeTests
         Assert.True(File.Exists(app), "the app is not built beside the tests: " + app);
         var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", app }.Concat(appArgs)) psi.ArgumentList.Add(a);
+        // the game's save files go to a scratch folder, never the user's
+        string data = Path.Combine(Path.GetTempPath(), $"gostop-smoke-data-{Environment.ProcessId}");
+        psi.Environment["XDG_DATA_HOME"] = data;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -32,7 +43,38 @@ public class WindowSmokeTests
             p.Kill(entireProcessTree: true);
             Assert.Fail("the app did not exit within 60 s");
         }
+        try { Directory.Delete(data, true); } catch (DirectoryNotFoundException) { }
         return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    static int Colours(ImageResult img)
+    {
+        var colours = new HashSet<int>();
+        for (int i = 0; i < img.Data.Length; i += 4 * 97) colours.Add(img.Data[i] << 16 | img.Data[i + 1] << 8 | img.Data[i + 2]);
+        return colours.Count;
+    }
+
+    /// <summary>The game's own scenes open through the window, run a few seconds of frames and exit cleanly.</summary>
+    [XvfbTheory]
+    [InlineData(null)]          // the start scene
+    [InlineData("PlayScene")]
+    public void Game_scene_runs_and_draws(string? scene)
+    {
+        string shot = Path.Combine(Path.GetTempPath(), $"gostop-scene-{scene}-{Environment.ProcessId}.png");
+        try
+        {
+            var args = new List<string> { "--frames", "180", "--screenshot", shot };
+            if (scene != null) args.InsertRange(0, ["--scene", scene]);
+            var (code, output) = RunApp(args.ToArray());
+            Assert.True(code == 0, $"exit code {code}\n{output}");
+            Assert.DoesNotContain("error in a game component", output);
+            var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+            Assert.True(Colours(img) > 100, "frame looks blank");
+        }
+        finally
+        {
+            if (File.Exists(shot)) File.Delete(shot);
+        }
     }
 
     [XvfbFact]
@@ -41,7 +83,7 @@ public class WindowSmokeTests
         string shot = Path.Combine(Path.GetTempPath(), $"gostop-smoke-{Environment.ProcessId}.png");
         try
         {
-            var (code, output) = RunApp("--frames", "5", "--screenshot", shot);
+            var (code, output) = RunApp("--scene", "DesktopDemo", "--frames", "5", "--screenshot", shot);
             Assert.True(code == 0, $"exit code {code}\n{output}");
             Assert.True(File.Exists(shot), "no screenshot\n" + output);
             var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
@@ -60,9 +102,8 @@ public class WindowSmokeTests
             }
 
             // Not blank: many distinct colours over the frame.
-            var colours = new HashSet<int>();
-            for (int i = 0; i < img.Data.Length; i += 4 * 97) colours.Add(img.Data[i] << 16 | img.Data[i + 1] << 8 | img.Data[i + 2]);
-            Assert.True(colours.Count > 200, $"frame looks blank: {colours.Count} colours");
+            int colours = Colours(img);
+            Assert.True(colours > 200, $"frame looks blank: {colours} colours");
 
             // The title: white glyph pixels on the green table, centred at the top; nothing white beside it.
             int title = Count(440, 14, 840, 70, (r, g, b) => r > 220 && g > 220 && b > 220);

@@ -153,3 +153,84 @@ public class DrawingAndInputTests
         Assert.Equal("card_hit", anim.currentState);
     }
 }
+
+public class TouchRoadTests
+{
+    /// <summary>What a table's touch reader does: on a press, pick and report the card hit.</summary>
+    private sealed class TouchReader : MonoBehaviour
+    {
+        public readonly List<string> touched = new();
+        public override void Update()
+        {
+            if (!Input.GetMouseButtonDown(0)) return;
+            if (Physics.Raycast(Input.mousePosition, out var hit) && hit.tag == "card") touched.Add(hit.gameObject.name);
+        }
+    }
+
+    [Fact]
+    public void A_tap_on_a_card_reaches_the_reader_once()
+    {
+        using var e = new EngineTestScope();
+        Resources.RegisterTemplate("Prefab/flosk", root =>
+        {
+            root.tag = "card";
+            root.AddComponent<BoxCollider>(c => c.size = new Vector3(40, 60, 1));
+            root.AddComponent<SpriteRenderer>();
+        });
+        var reader = new GameObject("AIGameManager").AddComponent<TouchReader>();
+        var card = EngineObject.Instantiate(Resources.Load<Template>("Prefab/flosk")!, new Vector3(100, -50, 0), Rotation.identity);
+        card.name = "card_3";
+        e.Step();
+        e.Pointer.TapWorld(card.transform.position);
+        e.Step(3);
+        card.GetComponent<BoxCollider>()!.enabled = false;
+        e.Pointer.TapWorld(card.transform.position);
+        Assert.Equal(new[] { "card_3" }, reader.touched);
+    }
+
+    [Fact]
+    public void Objects_made_while_a_scene_wakes_wake_too()
+    {
+        using var e = new EngineTestScope();
+        Resources.RegisterTemplate("Prefab/hint", root => root.AddComponent<Counter>());
+        SceneManager.RegisterScene("PlayScene", () => new GameObject("table").AddComponent<MakesHints>());
+        SceneManager.LoadScene("PlayScene");
+        Assert.Empty(EngineObject.FindObjectsOfType<Counter>()); // inactive ones are not found
+        var hints = GameObject.Find("table")!.GetComponentsInChildren<Counter>(includeInactive: true);
+        Assert.Equal(10, hints.Length);
+        Assert.All(hints, h => Assert.Equal(1, h.awakes));
+        Assert.All(hints, h => Assert.False(h.gameObject.activeSelf));
+    }
+
+    private sealed class Counter : MonoBehaviour
+    {
+        public int awakes;
+        public override void Awake() => awakes++;
+    }
+
+    private sealed class MakesHints : MonoBehaviour
+    {
+        public override void Awake()
+        {
+            var t = Resources.Load<Template>("Prefab/hint")!;
+            for (int i = 0; i < 10; i++) EngineObject.Instantiate(t, transform).SetActive(false);
+        }
+    }
+}
+
+public class CameraTests
+{
+    [Fact]
+    public void Camera_ray_picks_like_the_screen_point()
+    {
+        using var e = new EngineTestScope();
+        var go = new GameObject("c") { tag = "card" };
+        go.transform.position = new Vector3(-200, 100, 0);
+        go.AddComponent<BoxCollider>(c => c.size = new Vector3(10, 10, 1));
+        var screen = Camera.main.WorldToScreenPoint(go.transform.position);
+        Assert.Equal(new Vector3(440, 460, 0), screen);
+        Assert.True(Physics.Raycast(Camera.main.ScreenPointToRay(screen), out var hit));
+        Assert.Same(go, hit.gameObject);
+        Assert.Equal(Color.FromBytes(255, 80, 0), (Color)new Color32(255, 80, 0, 255));
+    }
+}

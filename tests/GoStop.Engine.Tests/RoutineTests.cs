@@ -285,11 +285,11 @@ public class RoutineTests
     private sealed class StarterInUpdate : MonoBehaviour
     {
         public readonly List<int> steps = new();
-        private bool started;
+        private bool begun;
         public override void Update()
         {
-            if (started) return;
-            started = true;
+            if (begun) return;
+            begun = true;
             StartCoroutine(R());
         }
         private IEnumerator R() { steps.Add(Time.frameCount); yield return null; steps.Add(Time.frameCount); }

@@ -224,3 +224,32 @@ public class SceneAndLookupTests
         Assert.True(Vector3.Distance(new Vector3(-1, 1, 0), label.transform.position) < 1e-4f);
     }
 }
+
+public class LoopExtrasTests
+{
+    [Fact]
+    public void Posted_work_runs_on_the_next_frame_in_order()
+    {
+        using var e = new EngineTestScope();
+        var seen = new List<int>();
+        var t = new Thread(() => { EngineLoop.Post(() => seen.Add(1)); EngineLoop.Post(() => seen.Add(2)); });
+        t.Start();
+        t.Join();
+        Assert.Empty(seen);
+        e.Step();
+        Assert.Equal(new[] { 1, 2 }, seen);
+    }
+
+    [Fact]
+    public void Find_accepts_a_path_from_a_root()
+    {
+        using var e = new EngineTestScope();
+        var root = new GameObject("Canvas");
+        var popup = new GameObject("popup", root.transform);
+        new GameObject("ok", popup.transform);
+        Assert.NotNull(GameObject.Find("Canvas/popup/ok"));
+        popup.SetActive(false);
+        Assert.Null(GameObject.Find("Canvas/popup/ok"));
+        Assert.NotNull(GameObject.Find("Canvas/popup/ok", includeInactive: true));
+    }
+}

@@ -83,10 +83,6 @@ static class Pictures
                 Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, 420), [top, bottom], SKShaderTileMode.Clamp),
             };
             c.DrawRoundRect(rect, 24, 24, bg);
-            using var rim = Stroke(win ? new SKColor(0x8A, 0x2A, 0x0A) : new SKColor(0x1A, 0x22, 0x34), 6);
-            c.DrawRoundRect(rect, 24, 24, rim);
-            using var inner = Fill(new SKColor(0, 0, 0, 60));
-            c.DrawRoundRect(new SKRect(30, 110, 610, 330), 14, 14, inner);
             if (win)
             {
                 using var ray = Fill(new SKColor(255, 255, 255, 50));
@@ -113,6 +109,11 @@ static class Pictures
                     c.DrawLine(x, y, x - 6, y + 18, drop);
                 }
             }
+            // frame and the darker field for the result lines, over the rays
+            using var rim = Stroke(win ? new SKColor(0x8A, 0x2A, 0x0A) : new SKColor(0x1A, 0x22, 0x34), 6);
+            c.DrawRoundRect(rect, 24, 24, rim);
+            using var inner = Fill(new SKColor(0, 0, 0, 60));
+            c.DrawRoundRect(new SKRect(30, 110, 610, 330), 14, 14, inner);
         }
         return bmp;
     }

@@ -100,8 +100,5 @@ public partial class DataManager
         public long multi_day_money;
 
         public byte preview;
-
-        /// <summary>A field-by-field copy.</summary>
-        public PlayData Copy() => (PlayData)MemberwiseClone();
     }
 }

@@ -1,3 +1,6 @@
+using GoStop.Engine;
+using GoStop.Rules;
+
 namespace GoStop.Data;
 
 public enum PLAY_MODE
@@ -11,7 +14,7 @@ public enum PLAY_MODE
 /// The facts of the coming or running match, carried from the scene that arranges it to the game
 /// scene: the two participants, the kind of match, the online room and this phone's role in it.
 /// </summary>
-public partial class GameDataManger
+public partial class GameDataManger : CSingletonMonobehaviour<GameDataManger>
 {
     /// <summary>The most money one game can win or lose.</summary>
     public const long DefaultMaxMoney = 5_000_000_000;
@@ -30,6 +33,9 @@ public partial class GameDataManger
     public bool host;
     public long max_money = DefaultMaxMoney;
     public bool limit_play;
+
+    // Made in the start scene and kept to the end of the process.
+    public override void Awake() => DontDestroyOnLoad(gameObject);
 
     public void clear_data_slot() => playerDataSlots.Clear();
 

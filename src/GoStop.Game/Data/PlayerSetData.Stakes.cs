@@ -28,6 +28,9 @@ public partial class PlayerSetData
         _ => 3,
     };
 
+    /// <summary>The highest online stake of a tier number, from the fixed list.</summary>
+    internal static long multi_max_money_of(int tier) => MultiStakes[stake_index(tier, MultiStakes.Length - 1)];
+
     // A stored tier below 0 cannot come from the tier table; it is read as the lowest tier so
     // that no lookup indexes before the list.
     internal static int stake_index(int tier, int lastIndex) => Math.Clamp(tier, 0, lastIndex);

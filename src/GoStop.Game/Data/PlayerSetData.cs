@@ -1,3 +1,6 @@
+using GoStop.Engine;
+using GoStop.Rules;
+
 namespace GoStop.Data;
 
 /// <summary>
@@ -5,7 +8,7 @@ namespace GoStop.Data;
 /// stored tier opens a prefix. Kept across scenes: the lobby or an accepted offer writes the
 /// choice, the game scenes read it.
 /// </summary>
-public partial class PlayerSetData
+public partial class PlayerSetData : CSingletonMonobehaviour<PlayerSetData>
 {
     /// <summary>Bonus cards added to the 48 month cards in the next game.</summary>
     public int bonus_card;
@@ -15,6 +18,9 @@ public partial class PlayerSetData
 
     public int DefaultBonusCard = 3;
     public long DefaultPerPointMoney = 1000;
+
+    // Made in the start scene and kept to the end of the process.
+    public override void Awake() => DontDestroyOnLoad(gameObject);
 
     /// <summary>The agreed offer's values, set before the online scene loads.</summary>
     public void set_multi_data(int bonus, long money)

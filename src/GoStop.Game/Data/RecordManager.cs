@@ -47,7 +47,10 @@ public partial class RecordManager : CSingletonMonobehaviour<RecordManager>
     public string ovrelle_replay_key = "";
     public string ovrelle_replay_title = "";
 
-    /// <summary>The match participants of the in-game profile cards (0 the user, 1 the opponent); null when there are no cards.</summary>
+    /// <summary>
+    /// Where a closed series takes its participants (0 the user, 1 the opponent); unset, the in-game
+    /// profile cards of <see cref="ProfileManager"/>. A null answer means there are no cards.
+    /// </summary>
     public Func<int, SeriesParticipant?>? profile_source;
 
     /// <summary>The online match controller's host flag; null when no online match controller is present.</summary>
@@ -131,9 +134,9 @@ public partial class RecordManager : CSingletonMonobehaviour<RecordManager>
     /// <summary>Closes the series when a game of it has ended: stores it and, on the host of an online series, uploads it.</summary>
     public void save_game_record(string mode, int bonus_card, long per_point_money, int win_count, int lose_count, int nagari_count)
     {
-        if (game_play_data.Count == 0 || profile_source == null) return;
-        var me = profile_source(0);
-        var other = profile_source(1);
+        if (game_play_data.Count == 0) return;
+        var me = participant(0);
+        var other = participant(1);
         if (me == null || other == null) return;
         var m = me.Value;
         var o = other.Value;
@@ -151,6 +154,14 @@ public partial class RecordManager : CSingletonMonobehaviour<RecordManager>
             string title = m.map + " " + m.name + "의 " + o.map + " " + o.name + "과의 승부!";
             upload_to_ovrelle(title, record);
         }
+    }
+
+    private SeriesParticipant? participant(int index)
+    {
+        if (profile_source != null) return profile_source(index);
+        var cards = ProfileManager.instance;
+        if (cards == null || !cards.player_profiles_data.TryGetValue(index, out var slot)) return null;
+        return SeriesParticipant.From(slot);
     }
 
     /// <summary>Puts a series on the replay board under a new key; fire and forget.</summary>

@@ -31,11 +31,11 @@ public partial class TierManager
         return next is long bound ? bound - (data?.my_money ?? 0) : 0;
     }
 
-    internal static string tier_update_text(TIER tier, bool up) =>
+    internal static string tier_update_message(TIER tier, bool up) =>
         Converter.TierToString(tier) + (up ? "로 등급이 상승하였습니다" : "로 등급이 강등되었습니다");
 
     // Both wordings quote the online maximum, also after a game against the computer.
-    internal static string tier_update_ex_text(int maxBonusCard, long multiMaxMoney) =>
+    internal static string tier_update_explanation(int maxBonusCard, long multiMaxMoney) =>
         "보너스 카드를 최대 " + maxBonusCard + "개까지 설정 가능\n점 당 금액을 최대 "
         + MoneyManager.convert_money_to_string(multiMaxMoney) + "냥까지 설정 가능";
 }

@@ -10,36 +10,53 @@ namespace GoStop.Table;
 public class CardPicture : MonoBehaviour
 {
     public Card? card { get; set; }
-    public SpriteRenderer? sprite_renderer { get; set; }
+    private SpriteRenderer? renderer;
+    private BoxCollider? collider;
+
+    /// <summary>
+    /// The renderer on the object or a child, found when the object wakes; a picture used before that
+    /// (inside a scene build) finds it on first use.
+    /// </summary>
+    public SpriteRenderer? sprite_renderer
+    {
+        get => renderer ??= GetComponentInChildren<SpriteRenderer>(true);
+        set => renderer = value;
+    }
+
     public byte slot { get; set; }
-    public BoxCollider? box_collider;
+
+    public BoxCollider? box_collider
+    {
+        get => collider ??= GetComponent<BoxCollider>();
+        set => collider = value;
+    }
 
     public override void Awake()
     {
-        sprite_renderer = GetComponentInChildren<SpriteRenderer>();
-        box_collider = GetComponent<BoxCollider>();
+        renderer = GetComponentInChildren<SpriteRenderer>(true);
+        collider = GetComponent<BoxCollider>();
     }
 
     public void update_card(Card card, Sprite? image)
     {
         this.card = card;
-        if (sprite_renderer != null) sprite_renderer.sprite = image;
+        if (sprite_renderer is { } r) r.sprite = image;
     }
 
     public void update_backcard(Sprite? back_image)
     {
         card = null;
-        if (sprite_renderer != null) sprite_renderer.sprite = back_image;
+        if (sprite_renderer is { } r) r.sprite = back_image;
     }
 
     public void update_image(Sprite? image)
     {
-        if (sprite_renderer != null) sprite_renderer.sprite = image;
+        if (sprite_renderer is { } r) r.sprite = image;
     }
 
     public void enable_collider(bool flag)
     {
-        if (box_collider != null) box_collider.enabled = flag;
+        if (box_collider is { } c) c.enabled = flag;
     }
 
     /// <summary>Only for a face-up picture.</summary>

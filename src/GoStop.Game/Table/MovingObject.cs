@@ -13,11 +13,18 @@ public class MovingObject : MonoBehaviour
     public Vector3 begin;
     public Vector3 to;
     public float duration = 0.1f;
-    public SpriteRenderer? sprite_renderer;
+    private SpriteRenderer? renderer;
+
+    /// <summary>The card's renderer, found when the object wakes (or on first use before that).</summary>
+    public SpriteRenderer? sprite_renderer
+    {
+        get => renderer ??= GetComponentInChildren<SpriteRenderer>(true);
+        set => renderer = value;
+    }
 
     public override void Awake()
     {
-        sprite_renderer = GetComponentInChildren<SpriteRenderer>();
+        renderer = GetComponentInChildren<SpriteRenderer>(true);
     }
 
     /// <summary>Abandons an unfinished move where it stands and starts from <see cref="begin"/>.</summary>
@@ -29,7 +36,7 @@ public class MovingObject : MonoBehaviour
 
     private IEnumerator run_moving()
     {
-        if (sprite_renderer != null) sprite_renderer.sortingOrder = CSingleton<SpriteLayerManager>.Instance.Order;
+        if (sprite_renderer is { } r) r.sortingOrder = CSingleton<SpriteLayerManager>.Instance.Order;
         float start = Time.time;
         while (true)
         {

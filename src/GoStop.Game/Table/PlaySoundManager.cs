@@ -33,6 +33,12 @@ public class PlaySoundManager : CSingletonMonobehaviour<PlaySoundManager>
 
     public override void Start()
     {
+        // A scene that wires no channels or card sounds gets its own.
+        background ??= make_channel("background");
+        effect ??= make_channel("effect");
+        card_to_card ??= load("Sound/Effect/card_to_card");
+        dis_cards ??= load("Sound/Effect/dis_cards");
+
         background1 = load("Sound/Background/nae");
         one_go = load("Sound/Effect/one_go");
         two_go = load("Sound/Effect/two_go");
@@ -149,4 +155,6 @@ public class PlaySoundManager : CSingletonMonobehaviour<PlaySoundManager>
     }
 
     private static AudioClip? load(string path) => Resources.Load<AudioClip>(path);
+
+    private AudioSource make_channel(string name) => new GameObject(name, transform).AddComponent<AudioSource>();
 }

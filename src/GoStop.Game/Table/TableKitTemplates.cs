@@ -12,6 +12,8 @@ public static class TableKitTemplates
     public const string HINT = "Prefab/hint";
     public const string GET_OTHER_PEE_TEXT = "Prefab/GetOtherPeeText";
     public const string EFFECTS = PlayEffectManager.EFFECT_FOLDER;
+    /// <summary>The table's sound page, made under the table's canvas and handed to <see cref="GameSoundSetManager"/>.</summary>
+    public const string SOUND_SETTING_PAGE = "Prefab/SoundSettingPage";
 
     // Combination effects; the tables build them as scene objects from these.
     public const string FIVE_KWANG = EFFECTS + "ef_five_kwang";
@@ -48,6 +50,7 @@ public static class TableKitTemplates
         Resources.RegisterTemplate(FLOSK, build_flosk);
         Resources.RegisterTemplate(HINT, build_hint);
         Resources.RegisterTemplate(GET_OTHER_PEE_TEXT, build_get_other_pee);
+        Resources.RegisterTemplate(SOUND_SETTING_PAGE, build_sound_setting_page);
         Resources.RegisterTemplate(EFFECTS + "ef_gostop", build_gostop);
         foreach (var (name, picture, marker) in EventEffects)
             Resources.RegisterTemplate(EFFECTS + name, root => build_event_effect(root, picture, marker));
@@ -100,6 +103,63 @@ public static class TableKitTemplates
             t.sortingOrder = EFFECT_ORDER + 10;
         });
         root.AddComponent<GetOtherPee>(g => g.pee_text = text);
+    }
+
+    /// <summary>
+    /// The sound page: a dimmed screen with a panel "Main" holding the two switches ("Background",
+    /// "Effect": a state picture "Image" and a "Button" with its "Text") and "CloseButton". Inactive.
+    /// </summary>
+    private static void build_sound_setting_page(GameObject root)
+    {
+        ui_rect(root, 0, 0, 1280, 720);
+        root.AddComponent<Image>(i => i.color = new Color(0, 0, 0, 0.6f));
+        var main = ui_node("Main", root.transform, 0, 0, 460, 300);
+        main.AddComponent<Image>(i => i.color = Color.FromBytes(40, 30, 25, 240));
+        ui_text("Title", main.transform, 0, 115, 400, 44, "사운드 설정", 30);
+        ui_switch(main.transform, "Background", "배경음", 30);
+        ui_switch(main.transform, "Effect", "효과음", -40);
+        var close = ui_node("CloseButton", main.transform, 0, -110, 160, 46);
+        close.AddComponent<Image>(i => i.color = Color.FromBytes(120, 50, 40));
+        close.AddComponent<Button>();
+        ui_text("Text", close.transform, 0, 0, 160, 46, "닫기", 24);
+        root.SetActive(false);
+    }
+
+    private static void ui_switch(Transform main, string name, string caption, float y)
+    {
+        var row = ui_node(name, main, 0, y, 420, 56);
+        ui_text("Label", row.transform, -130, 0, 140, 56, caption, 24);
+        var state = ui_node("Image", row.transform, -20, 0, 40, 40);
+        state.AddComponent<Image>(i => i.preserveAspect = true);
+        var button = ui_node("Button", row.transform, 120, 0, 160, 46);
+        button.AddComponent<Image>(i => i.color = Color.FromBytes(70, 90, 60));
+        button.AddComponent<Button>();
+        ui_text("Text", button.transform, 0, 0, 160, 46, "", 22);
+    }
+
+    private static void ui_rect(GameObject go, float x, float y, float w, float h)
+    {
+        var centre = new Vector2(0.5f, 0.5f);
+        go.AddComponent<RectTransform>().Set(centre, centre, centre, new Vector2(x, y), new Vector2(w, h));
+    }
+
+    private static GameObject ui_node(string name, Transform parent, float x, float y, float w, float h)
+    {
+        var go = new GameObject(name, parent);
+        ui_rect(go, x, y, w, h);
+        return go;
+    }
+
+    private static void ui_text(string name, Transform parent, float x, float y, float w, float h, string words, int size)
+    {
+        ui_node(name, parent, x, y, w, h).AddComponent<Text>(t =>
+        {
+            t.text = words;
+            t.fontSize = size;
+            t.color = Color.white;
+            t.alignment = TextAnchor.MiddleCenter;
+            t.raycastTarget = false;
+        });
     }
 
     private static void build_gostop(GameObject root)
@@ -176,32 +236,39 @@ public static class TableKitTemplates
             });
         }
         root.AddComponent<T>(effect => effect.bind(cards, texts));
+        // Inactive until a table switches it on and runs Play.
+        root.SetActive(false);
     }
 
-    /// <summary>Card animations act on the card's "image" child, in game time.</summary>
+    /// <summary>
+    /// Card animations, in game time, made to act on the card's "image" child. Clips are global by
+    /// name, so on a card object that carries its animator itself they only tilt, never touching the
+    /// place or scale the table gives the card.
+    /// </summary>
     private static void register_card_clips()
     {
         AnimationClip.Register(new AnimationClip("card_idle", 0f, false, (go, t) =>
         {
+            go.transform.localRotation = Rotation.identity;
+            if (!is_picture(go)) return;
             go.transform.localPosition = Vector3.zero;
             go.transform.localScale = Vector3.one;
-            go.transform.localRotation = Rotation.identity;
         }));
         AnimationClip.Register(new AnimationClip("card_hit", 0.12f, false, (go, t) =>
-        {
-            float s = 1f + 0.15f * (1f - Mathf.Clamp01(t / 0.12f));
-            go.transform.localScale = new Vector3(s, s, 1);
-        }));
+            go.transform.localRotation = Rotation.Euler(6f * Mathf.Sin(Mathf.Clamp01(t / 0.12f) * Mathf.PI))));
         AnimationClip.Register(new AnimationClip("card_hit_under", 0.12f, false, (go, t) =>
-        {
-            float k = Mathf.Clamp01(t / 0.12f);
-            go.transform.localPosition = new Vector3(0, -3f * Mathf.Sin(k * Mathf.PI), 0);
-        }));
+            go.transform.localRotation = Rotation.Euler(-3f * Mathf.Sin(Mathf.Clamp01(t / 0.12f) * Mathf.PI))));
         AnimationClip.Register(new AnimationClip("rotation", 0.2f, false, (go, t) =>
         {
-            // A flip about the vertical axis: the picture narrows to an edge and widens again.
             float k = Mathf.Clamp01(t / 0.2f);
-            go.transform.localScale = new Vector3(MathF.Abs(Mathf.Cos(k * Mathf.PI)), 1, 1);
+            if (is_picture(go))
+                // A flip about the vertical axis: the picture narrows to an edge and widens again.
+                go.transform.localScale = new Vector3(MathF.Abs(Mathf.Cos(k * Mathf.PI)), 1, 1);
+            else
+                go.transform.localRotation = Rotation.Euler(10f * Mathf.Sin(k * Mathf.PI));
         }));
     }
+
+    /// <summary>The picture child of a card, as opposed to the card object the table moves.</summary>
+    private static bool is_picture(GameObject go) => go.GetComponent<CardPicture>() == null;
 }

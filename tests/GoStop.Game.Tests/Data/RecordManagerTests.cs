@@ -223,6 +223,21 @@ public class RecordManagerTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_source_the_participants_come_from_the_profile_cards()
+    {
+        rm.profile_source = null;
+        var cards = new GameObject("Profiles").AddComponent<ProfileManager>();
+        scope.Step(1, Fixed);
+        cards.player_profiles_data[0] = new PlayerDataSlot(0, "abc", "별빛", PLAYER_RATING.VVIP, TIER.DE1, "서울 역삼동", OLD.TWENTY, GENDER.MALE, 3_000_000);
+        cards.player_profiles_data[1] = new PlayerDataSlot(1, "AI", "AI", PLAYER_RATING.VVIP, TIER.BACKSA, " ", OLD.TWENTY, GENDER.MALE, DataManager.MAX_MONEY);
+        PlayGame(1);
+        rm.save_game_record(RecordManager.ModeAi, 3, 1000, 1, 0, 0);
+        var s = Assert.Single(rm.my_game_record);
+        Assert.Equal(("별빛", "서울 역삼동", TIER.DE1, 3_000_000L, PLAYER_RATING.VVIP), (s.my_name, s.my_map, s.my_tier, s.my_money, s.my_rating));
+        Assert.Equal(("AI", " ", TIER.BACKSA), (s.other_name, s.other_map, s.other_tier));
+    }
+
+    [Fact]
     public void The_fifty_first_series_drops_the_oldest()
     {
         for (int i = 0; i < 51; i++)

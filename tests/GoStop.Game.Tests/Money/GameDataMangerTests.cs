@@ -61,3 +61,52 @@ public class GameDataMangerTests
         Assert.Equal(capped, c);
     }
 }
+
+[Collection(MoneyCollection.Name)]
+public sealed class KeptAcrossScenesTests : IDisposable
+{
+    private readonly GoStop.Engine.Testing.EngineTestScope scope = new();
+
+    public void Dispose() => scope.Dispose();
+
+    [Fact]
+    public void Participants_and_stake_survive_the_move_to_the_game_scene_and_the_cards_do_not()
+    {
+        GoStop.Engine.SceneManager.RegisterScene("StartScene", () =>
+        {
+            new GoStop.Engine.GameObject("GameDataManger").AddComponent<GameDataManger>();
+            new GoStop.Engine.GameObject("PlayerSetData").AddComponent<PlayerSetData>();
+        });
+        GoStop.Engine.SceneManager.RegisterScene("PlayScene", () =>
+        {
+            var cards = MoneyScene.Ui("ProfileManager");
+            var mine = MoneyScene.ProfileCard("my");
+            var other = MoneyScene.ProfileCard("other");
+            cards.AddComponent<ProfileManager>(p => { p.my_profile = mine; p.other_profile = other; });
+        });
+        GoStop.Engine.SceneManager.RegisterScene("HomeScene", () => { });
+
+        GoStop.Engine.SceneManager.LoadScene("StartScene");
+        scope.Step();
+        var game = GameDataManger.instance!;
+        game.set_player_data(0, "me", "나", PLAYER_RATING.NOMAL, TIER.CHO1, "a b", OLD.NONE, GENDER.NONE, 2_000_000);
+        game.set_computer_player_data(PLAYER_RATING.NOMAL, OLD.NONE, GENDER.NONE);
+        game.ai_playing = true;
+        PlayerSetData.instance!.per_point_money = 3_000;
+
+        GoStop.Engine.SceneManager.LoadScene("PlayScene");
+        scope.Step();
+        Assert.Same(game, GameDataManger.instance);
+        Assert.Equal(3_000, PlayerSetData.instance!.per_point_money);
+        Assert.Equal(2_000_000, ProfileManager.instance!.player_profiles[0].Money);
+
+        // Leaving the table clears the participants; the cards go with their scene.
+        game.clear_data_slot();
+        game.ai_playing = false;
+        GoStop.Engine.SceneManager.LoadScene("HomeScene");
+        scope.Step();
+        Assert.Null(ProfileManager.instance);
+        Assert.Empty(GameDataManger.instance!.playerDataSlots);
+        Assert.False(GameDataManger.instance.ai_playing);
+    }
+}

@@ -62,12 +62,18 @@ public class StakeTableTests
     {
         { 0, 1, 1_000, 1_000, 6_000, 3 },
         { 1, 2, 3_000, 3_000, 10_000, 3 },
+        { 2, 3, 6_000, 6_000, 30_000, 3 },
+        { 3, 4, 10_000, 10_000, 60_000, 3 },
+        { 4, 5, 20_000, 30_000, 100_000, 3 },
         { 5, 6, 30_000, 60_000, 300_000, 3 },
         { 6, 7, 50_000, 100_000, 600_000, 4 },
+        { 7, 8, 60_000, 300_000, 1_000_000, 4 },
         { 8, 9, 70_000, 600_000, 3_000_000, 4 },
         { 9, 10, 100_000, 1_000_000, 6_000_000, 5 },
+        { 10, 11, 200_000, 3_000_000, 10_000_000, 5 },
         { 11, 12, 300_000, 6_000_000, 20_000_000, 5 },
         { 12, 13, 500_000, 10_000_000, 30_000_000, 6 },
+        { 13, 14, 600_000, 20_000_000, 40_000_000, 6 },
         { 14, 15, 700_000, 30_000_000, 50_000_000, 6 },
         { 15, 16, 800_000, 40_000_000, 50_000_000, 7 },
         { 16, 17, 1_000_000, 50_000_000, 50_000_000, 8 },
@@ -76,6 +82,16 @@ public class StakeTableTests
         { 18, 17, 1_000_000, 50_000_000, 50_000_000, 3 },
         { -1, 1, 1_000, 1_000, 6_000, 3 },
     };
+
+    [Fact]
+    public void The_whole_lists_as_built()
+    {
+        var set = new PlayerSetData();
+        Assert.Equal(new[] { 1000, 3000, 6000, 10000, 20000, 30000, 50000, 60000, 70000, 100000, 200000, 300000,
+            500000, 600000, 700000, 800000, 1000000 }, set.ai_per_point_money);
+        Assert.Equal(new[] { 1000, 3000, 6000, 10000, 30000, 60000, 100000, 300000, 600000, 1000000, 3000000,
+            6000000, 10000000, 20000000, 30000000, 40000000, 50000000 }, set.multi_per_point_money);
+    }
 
     [Theory]
     [MemberData(nameof(Tiers))]
@@ -167,9 +183,9 @@ public class TierLookupTests
     [Fact]
     public void Panel_texts()
     {
-        Assert.Equal("중3로 등급이 강등되었습니다", TierManager.tier_update_text(TIER.JONG3, up: false));
-        Assert.Equal("박사로 등급이 상승하였습니다", TierManager.tier_update_text(TIER.BACKSA, up: true));
+        Assert.Equal("중3로 등급이 강등되었습니다", TierManager.tier_update_message(TIER.JONG3, up: false));
+        Assert.Equal("박사로 등급이 상승하였습니다", TierManager.tier_update_message(TIER.BACKSA, up: true));
         Assert.Equal("보너스 카드를 최대 5개까지 설정 가능\n점 당 금액을 최대 100만 냥까지 설정 가능",
-            TierManager.tier_update_ex_text(5, 1_000_000));
+            TierManager.tier_update_explanation(5, 1_000_000));
     }
 }

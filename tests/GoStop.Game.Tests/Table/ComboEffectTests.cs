@@ -23,6 +23,8 @@ public class ComboEffectTests
         using var scope = new EngineTestScope();
         TableKitFixture.Prepare();
         var root = EngineObject.Instantiate(Resources.Load<Template>(template)!);
+        Assert.False(root.activeSelf);
+        root.SetActive(true);
         var effect = root.GetComponent<ComboEffect>()!;
         var texts = Enumerable.Range(1, text_x.Length).Select(i => root.transform.Find("text" + i)!).ToArray();
 
@@ -63,6 +65,7 @@ public class ComboEffectTests
         using var scope = new EngineTestScope();
         TableKitFixture.Prepare();
         var root = EngineObject.Instantiate(Resources.Load<Template>(TableKitTemplates.CHEONG_DAN)!);
+        root.SetActive(true);
         var effect = root.GetComponent<ComboEffect>()!;
         var card = new GameObject("probe", root.transform);
         var move = effect.StartCoroutine(effect.MoveCard(card, new Vector3(30, 0, 0), 90));

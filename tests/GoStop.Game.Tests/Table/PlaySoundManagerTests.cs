@@ -173,6 +173,20 @@ public sealed class PlaySoundManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_manager_without_wired_channels_makes_its_own()
+    {
+        using var scope = new EngineTestScope();
+        TableKitFixture.Prepare();
+        var sounds = new GameObject("PlaySoundManager").AddComponent<PlaySoundManager>(m => m.data_manager = Record(1, 0));
+        scope.Step();
+        Assert.NotNull(sounds.background);
+        Assert.True(sounds.background!.isPlaying);
+        Assert.True(sounds.effect!.mute);
+        sounds.on_card_to_card();
+        Assert.Equal(new[] { "card_to_card" }, OneShots(scope));
+    }
+
+    [Fact]
     public void Card_sounds_play_once_on_the_effect_channel()
     {
         using var scope = new EngineTestScope();
@@ -192,23 +206,16 @@ public sealed class PlaySoundManagerTests : IDisposable
         return doc.RootElement.GetProperty(field).GetInt32();
     }
 
+    /// <summary>The kit's sound page under a canvas, driven by the table's sound page manager.</summary>
     private static GameSoundSetManager MakeSoundPage(DataManager data, out GameObject page)
     {
-        var root = new GameObject("GameSoundSetManager");
-        page = new GameObject("SoundSettingPage", root.transform);
-        var main = new GameObject("Main", page.transform);
-        foreach (var name in new[] { "Background", "Effect" })
-        {
-            var row = new GameObject(name, main.transform);
-            new GameObject("Image", row.transform).AddComponent<Image>();
-            var button = new GameObject("Button", row.transform);
-            button.AddComponent<Button>();
-            new GameObject("Text", button.transform).AddComponent<Text>();
-        }
-        new GameObject("CloseButton", main.transform).AddComponent<Button>();
-        page.SetActive(false);
+        var canvas = new GameObject("TableCanvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<RectTransform>();
+        page = EngineObject.Instantiate(Resources.Load<Template>(TableKitTemplates.SOUND_SETTING_PAGE)!, canvas.transform);
+        Assert.False(page.activeSelf);
         var the_page = page;
-        return root.AddComponent<GameSoundSetManager>(m =>
+        return canvas.AddComponent<GameSoundSetManager>(m =>
         {
             m.sound_setting_page = the_page;
             m.data_manager = data;
