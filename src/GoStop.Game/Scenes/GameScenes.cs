@@ -8,8 +8,12 @@ public static class GameScenes
     /// <summary>The scene the app opens: the table against the computer until sign-in and the lobby exist.</summary>
     public const string Start = PlayScene.NAME;
 
+    /// <summary>The setting that lets the table play the user's seat by itself ("1").</summary>
+    public const string TEST_MODE_SETTING = "GOSTOP_TEST_MODE";
+
     public static void Register()
     {
+        if (Environment.GetEnvironmentVariable(TEST_MODE_SETTING) == "1") PlayScene.test_mode = true;
         PlayScene.Register();
         HomeScene.Register();
     }

@@ -16,6 +16,7 @@ public static class HomeScene
 
     public static void Build()
     {
+        LocalPlayer.ensure_managers();
         var felt = new GameObject("Background");
         var sprite = felt.AddComponent<SpriteRenderer>();
         sprite.sprite = Resources.Load<Sprite>("Image/table");

@@ -16,6 +16,13 @@ public static class LocalPlayer
 
     public static void ensure()
     {
+        ensure_managers();
+        if (TableServices.game_data.playerDataSlots.Count < 2) HomeScene.set_up_ai_game();
+    }
+
+    /// <summary>The kept data manager and record store, made when no earlier scene made them.</summary>
+    public static void ensure_managers()
+    {
         if (DataManager.instance == null)
         {
             var data = new GameObject("DataManager").AddComponent<DataManager>();
@@ -34,6 +41,5 @@ public static class LocalPlayer
         var store = RecordManager.instance!;
         store.profile_source ??= seat =>
             TableServices.game_data.playerDataSlots.TryGetValue((byte)seat, out var slot) ? SeriesParticipant.From(slot) : null;
-        if (TableServices.game_data.playerDataSlots.Count < 2) HomeScene.set_up_ai_game();
     }
 }

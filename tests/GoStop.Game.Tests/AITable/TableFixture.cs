@@ -19,6 +19,8 @@ internal sealed class TableFixture : IDisposable
     public readonly DataManager data;
     public readonly RecordManager records;
     public readonly List<List<string>> delivered = new();
+    /// <summary>Game time of each delivery.</summary>
+    public readonly List<float> delivered_at = new();
     public int next_day_checks;
 
     public TableFixture(int seed, bool test_mode, int bonus_cards = 0, Action<List<Card>>? deck = null, long money = 100_000_000)
@@ -56,6 +58,7 @@ internal sealed class TableFixture : IDisposable
         bus.recorder = m =>
         {
             delivered.Add(new List<string>(m));
+            delivered_at.Add(Time.time);
             record(m);
         };
     }

@@ -1,0 +1,74 @@
+using System.Collections;
+using GoStop.Engine;
+using GoStop.Engine.Testing;
+using GoStop.Table;
+
+namespace GoStop.Game.Tests.AITable;
+
+public class CoroutineUtilTests
+{
+    private sealed class Host : MonoBehaviour { }
+
+    private static IEnumerator Steps(List<string> trace, int throw_at)
+    {
+        for (int i = 0; ; i++)
+        {
+            if (i == throw_at) throw new InvalidOperationException("card not found");
+            trace.Add("step " + i);
+            if (i == 2) yield break;
+            yield return new WaitForSeconds(1f);
+        }
+    }
+
+    private static IEnumerator Parent(List<string> trace, IEnumerator guarded)
+    {
+        yield return guarded;
+        trace.Add("parent resumed");
+    }
+
+    [Theory]
+    [InlineData(-1, new[] { "step 0", "step 1", "step 2", "parent resumed" }, 0)]
+    [InlineData(0, new[] { "parent resumed" }, 1)]
+    [InlineData(1, new[] { "step 0", "parent resumed" }, 1)]
+    public void The_guard_passes_waits_through_and_ends_an_exception_with_one_line_and_one_error_stop(
+        int throw_at, string[] expected, int errors)
+    {
+        using var scope = new EngineTestScope();
+        using var log = new LogRecorder();
+        int stops = 0;
+        CoroutineUtil.on_error = () => stops++;
+        try
+        {
+            var trace = new List<string>();
+            var host = new GameObject("host").AddComponent<Host>();
+            host.StartCoroutine(Parent(trace, CoroutineUtil.RunThrowingIterator(Steps(trace, throw_at))));
+            scope.Step(10, 0.5f);
+            Assert.Equal(expected, trace);
+            Assert.Equal(errors, log.Lines.Count(l => l.StartsWith("Coroutine Error: System.InvalidOperationException: card not found", StringComparison.Ordinal)));
+            Assert.Equal(errors, stops);
+        }
+        finally
+        {
+            CoroutineUtil.on_error = null;
+        }
+    }
+
+    [Fact]
+    public void A_routine_that_ends_at_once_yields_nothing()
+    {
+        static IEnumerator Empty() { yield break; }
+        var guard = CoroutineUtil.RunThrowingIterator(Empty());
+        Assert.False(guard.MoveNext());
+    }
+
+    [Fact]
+    public void Without_an_online_controller_the_log_line_is_all()
+    {
+        CoroutineUtil.on_error = null;
+        using var log = new LogRecorder();
+        static IEnumerator Throws() { throw new InvalidOperationException("x"); yield break; }
+        var guard = CoroutineUtil.RunThrowingIterator(Throws());
+        Assert.False(guard.MoveNext());
+        Assert.Single(log.Lines, l => l.StartsWith("Coroutine Error: ", StringComparison.Ordinal));
+    }
+}
