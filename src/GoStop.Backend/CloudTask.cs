@@ -66,7 +66,15 @@ public class CloudTask
             IsCompleted = true;
             var list = continuations!;
             continuations = null;
-            foreach (var c in list) c(this);
+            // One continuation that throws must not keep the others from running; the first
+            // error goes on to the main loop's handler once all have run.
+            Exception? first = null;
+            foreach (var c in list)
+            {
+                try { c(this); }
+                catch (Exception e) { first ??= e; }
+            }
+            if (first != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(first);
         });
         return true;
     }

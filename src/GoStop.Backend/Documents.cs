@@ -156,15 +156,9 @@ public sealed class DocumentReference
     {
         ArgumentNullException.ThrowIfNull(onSnapshot);
         var client = Store.Client;
-        var reg = new ListenerRegistration(client.Dispatcher, onError);
-        if (Problem != null) { reg.Fail(BackendErrors.Invalid(Problem)); return reg; }
-        try
-        {
-            reg.Attach(client.Connection.ListenDocument(client.Context, Path,
+        return ListenerRegistration.Open(client.Dispatcher, onError, Problem, reg =>
+            client.Connection.ListenDocument(client.Context, Path,
                 doc => reg.Post(() => onSnapshot(new DocumentSnapshot(Store, Path, doc, false))), reg.Fail));
-        }
-        catch (Exception e) { reg.Fail(e); }
-        return reg;
     }
 
     public override string ToString() => Path;
@@ -185,6 +179,20 @@ public sealed class ListenerRegistration : IDisposable
     }
 
     public bool IsStopped => stopped;
+
+    /// <summary>
+    /// A registration for a listener that <paramref name="listen"/> opens; a path or query problem,
+    /// or a listen that throws, reaches <paramref name="onError"/> once on the main loop instead.
+    /// </summary>
+    internal static ListenerRegistration Open(IMainLoopDispatcher dispatcher, Action<BackendException>? onError, string? problem,
+        Func<ListenerRegistration, IDisposable> listen)
+    {
+        var reg = new ListenerRegistration(dispatcher, onError);
+        if (problem != null) { reg.Fail(BackendErrors.Invalid(problem)); return reg; }
+        try { reg.Attach(listen(reg)); }
+        catch (Exception e) { reg.Fail(e); }
+        return reg;
+    }
 
     internal void Attach(IDisposable listener)
     {
@@ -300,19 +308,13 @@ public class Query
     {
         ArgumentNullException.ThrowIfNull(onSnapshot);
         var client = Store.Client;
-        var reg = new ListenerRegistration(client.Dispatcher, onError);
-        if (Problem != null) { reg.Fail(BackendErrors.Invalid(Problem)); return reg; }
-        try
-        {
-        reg.Attach(client.Connection.ListenQuery(client.Context, spec, result =>
-        {
-            var snaps = result.Documents.Select(d => new DocumentSnapshot(Store, d.Path, d, result.FromCache)).ToList();
-            var changes = result.Changes.Select(c => new DocumentChange(c.Type, new DocumentSnapshot(Store, c.Document.Path, c.Document, result.FromCache), c.OldIndex, c.NewIndex)).ToList();
-            reg.Post(() => onSnapshot(new QuerySnapshot(snaps, changes, result.FromCache)));
-        }, reg.Fail));
-        }
-        catch (Exception e) { reg.Fail(e); }
-        return reg;
+        return ListenerRegistration.Open(client.Dispatcher, onError, Problem, reg =>
+            client.Connection.ListenQuery(client.Context, spec, result =>
+            {
+                var snaps = result.Documents.Select(d => new DocumentSnapshot(Store, d.Path, d, result.FromCache)).ToList();
+                var changes = result.Changes.Select(c => new DocumentChange(c.Type, new DocumentSnapshot(Store, c.Document.Path, c.Document, result.FromCache), c.OldIndex, c.NewIndex)).ToList();
+                reg.Post(() => onSnapshot(new QuerySnapshot(snaps, changes, result.FromCache)));
+            }, reg.Fail));
     }
 }
 

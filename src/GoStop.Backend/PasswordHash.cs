@@ -11,13 +11,19 @@ namespace GoStop.Backend;
 public static class PasswordHash
 {
     public const int DefaultIterations = 210_000;
+
+    /// <summary>
+    /// The highest cost a stored text may name. A verifier lives in a document other clients can
+    /// write, and the check runs on the main loop: an absurd cost would freeze the game.
+    /// </summary>
+    public const int MaxIterations = 5_000_000;
     private const string Scheme = "pbkdf2-sha256";
     private const int SaltBytes = 16, HashBytes = 32;
 
     public static string Create(string password, int iterations = DefaultIterations)
     {
         ArgumentNullException.ThrowIfNull(password);
-        if (iterations < 1) throw new ArgumentOutOfRangeException(nameof(iterations));
+        if (iterations < 1 || iterations > MaxIterations) throw new ArgumentOutOfRangeException(nameof(iterations));
         var salt = RandomNumberGenerator.GetBytes(SaltBytes);
         var hash = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA256, HashBytes);
         return string.Join('$', Scheme, iterations.ToString(CultureInfo.InvariantCulture), Convert.ToBase64String(salt), Convert.ToBase64String(hash));
@@ -29,7 +35,7 @@ public static class PasswordHash
         ArgumentNullException.ThrowIfNull(password);
         var parts = stored?.Split('$');
         if (parts is not { Length: 4 } || parts[0] != Scheme) return false;
-        if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int iterations) || iterations < 1) return false;
+        if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int iterations) || iterations < 1 || iterations > MaxIterations) return false;
         byte[] salt, expected;
         try
         {
@@ -37,7 +43,7 @@ public static class PasswordHash
             expected = Convert.FromBase64String(parts[3]);
         }
         catch (FormatException) { return false; }
-        if (expected.Length == 0) return false;
+        if (expected.Length is 0 or > 64) return false;
         var actual = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA256, expected.Length);
         return CryptographicOperations.FixedTimeEquals(actual, expected);
     }

@@ -56,6 +56,11 @@ public class AccountTests : IDisposable
         Assert.True(PasswordHash.Verify("pw", h1));
         Assert.False(PasswordHash.Verify("pW", h1));
         Assert.False(PasswordHash.Verify("pw", "not-a-hash"));
+
+        // A stored text naming an absurd cost is refused before any hashing.
+        var parts = h1.Split('$');
+        Assert.False(PasswordHash.Verify("pw", string.Join('$', parts[0], "2000000000", parts[2], parts[3])));
+        Assert.False(PasswordHash.Verify("pw", string.Join('$', parts[0], parts[1], parts[2], Convert.ToBase64String(new byte[4096]))));
     }
 
     [Fact]

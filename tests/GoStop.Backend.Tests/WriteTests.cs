@@ -218,6 +218,20 @@ public class WriteTests : IDisposable
     }
 
     [Fact]
+    public void A_continuation_that_throws_does_not_keep_the_others_from_running()
+    {
+        var errors = new List<Exception>();
+        f.Loop.UnhandledException = errors.Add;
+        var ran = new List<string>();
+        var task = f.Db.Document("Users/u1").Set(D(("a", 1)));
+        task.ContinueWith(_ => { ran.Add("first"); throw new InvalidOperationException("game callback broke"); });
+        task.ContinueWith(_ => ran.Add("second"));
+        f.Pump();
+        Assert.Equal(["first", "second"], ran);
+        Assert.Equal("game callback broke", Assert.Single(errors).Message);
+    }
+
+    [Fact]
     public void A_fault_completes_once_and_continuations_run_once_on_the_main_loop()
     {
         int calls = 0;

@@ -39,13 +39,14 @@ public sealed class CloudSettings
             try
             {
                 using var doc = JsonDocument.Parse(File.ReadAllText(path));
+                if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the settings are not a JSON object");
                 if (doc.RootElement.TryGetProperty("service_email", out var e) && e.ValueKind == JsonValueKind.String) email = e.GetString();
                 if (doc.RootElement.TryGetProperty("service_password", out var p) && p.ValueKind == JsonValueKind.String) password = p.GetString();
             }
             catch (JsonException)
             {
-                // A damaged file is kept aside and made again below.
-                File.Move(path, path + LocalFiles.DamagedSuffix + DateTime.UtcNow.ToString("yyyyMMddHHmmss"), true);
+                // A damaged file is kept aside (never over an older kept copy) and made again below.
+                LocalFiles.KeepAside(path);
             }
         }
         bool write = string.IsNullOrEmpty(email) || string.IsNullOrEmpty(password);

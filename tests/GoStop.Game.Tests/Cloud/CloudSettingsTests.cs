@@ -31,14 +31,22 @@ public sealed class CloudSettingsTests : IDisposable
         Assert.DoesNotContain("from-env", File.ReadAllText(Path.Combine(folder, CloudSettings.FileName)));
     }
 
-    [Fact]
-    public void A_damaged_settings_file_is_kept_aside_and_made_again()
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[\"service_email\"]")] // JSON, but not the settings object
+    [InlineData("\"text\"")]
+    public void A_damaged_settings_file_is_kept_aside_and_made_again(string content)
     {
         Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, CloudSettings.FileName), "{ not json");
+        File.WriteAllText(Path.Combine(folder, CloudSettings.FileName), content);
         var s = CloudSettings.Load(folder);
         Assert.Equal(CloudSettings.DefaultEmail, s.service_email);
         Assert.Single(Directory.GetFiles(folder, CloudSettings.FileName + ".damaged-*"));
         Assert.Equal(s.service_password, CloudSettings.Load(folder).service_password);
+
+        // A second damage in the same second keeps both copies.
+        File.WriteAllText(Path.Combine(folder, CloudSettings.FileName), content);
+        CloudSettings.Load(folder);
+        Assert.Equal(2, Directory.GetFiles(folder, CloudSettings.FileName + ".damaged-*").Length);
     }
 }
