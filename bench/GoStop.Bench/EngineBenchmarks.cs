@@ -61,3 +61,23 @@ public class EngineBenchmarks
     [Benchmark]
     public void StepFrame() => EngineLoop.Step(1f / 60f);
 }
+
+/// <summary>What the window asks every frame: the world renderers of the same scene, in draw order.</summary>
+[MemoryDiagnoser]
+public class EngineDrawListBenchmarks
+{
+    private readonly List<GoStop.Engine.Renderer> list = new();
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        new EngineBenchmarks().Setup();
+    }
+
+    [Benchmark]
+    public int CollectWorld()
+    {
+        DrawList.CollectWorld(list);
+        return list.Count;
+    }
+}

@@ -70,26 +70,59 @@ public enum TextAnchor
 /// <summary>Lists of what to draw, in draw order; the backend calls these every frame.</summary>
 public static class DrawList
 {
+    private struct SortKey
+    {
+        public int layer, order, index;
+        public float z;
+    }
+
+    private static SortKey[] keys = new SortKey[256];
+    private static Renderer[] scratch = new Renderer[256];
+
     /// <summary>Active, enabled world renderers: sorting layer, then order, then far z before near, then hierarchy.</summary>
     public static void CollectWorld(List<Renderer> into)
     {
         into.Clear();
-        EngineLoop.W.Walk(go =>
+        CollectRenderers(EngineLoop.W.sceneRoots, into);
+        CollectRenderers(EngineLoop.W.keptRoots, into);
+        int n = into.Count;
+        if (keys.Length < n) { keys = new SortKey[Mathf.NextPowerOfTwo(n)]; scratch = new Renderer[keys.Length]; }
+        for (int i = 0; i < n; i++)
         {
-            foreach (var c in go.components)
-                if (c is Renderer r && r.enabled && !r.destroyed) into.Add(r);
-        }, activeOnly: true);
-        var index = new Dictionary<Renderer, int>(into.Count);
-        for (int i = 0; i < into.Count; i++) index[into[i]] = i;
-        into.Sort((a, b) =>
+            var r = into[i];
+            keys[i] = new SortKey { layer = r.sortingLayerID, order = r.sortingOrder, z = r.transform.position.z, index = i };
+            scratch[i] = r;
+        }
+        Array.Sort(keys, 0, n, KeyComparer.Instance);
+        for (int i = 0; i < n; i++) into[i] = scratch[keys[i].index];
+        Array.Clear(scratch, 0, n);
+    }
+
+    private static void CollectRenderers(List<GameObject> roots, List<Renderer> into)
+    {
+        for (int i = 0; i < roots.Count; i++) CollectRenderers(roots[i], into);
+    }
+
+    private static void CollectRenderers(GameObject go, List<Renderer> into)
+    {
+        if (!go.activeSelfFlag) return;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Renderer r && r.enabled && !r.destroyed) into.Add(r);
+        var ch = go.transform.children;
+        for (int i = 0; i < ch.Count; i++) CollectRenderers(ch[i].gameObject, into);
+    }
+
+    private sealed class KeyComparer : IComparer<SortKey>
+    {
+        public static readonly KeyComparer Instance = new();
+        public int Compare(SortKey a, SortKey b)
         {
-            int c = a.sortingLayerID.CompareTo(b.sortingLayerID);
-            if (c != 0) return c;
-            c = a.sortingOrder.CompareTo(b.sortingOrder);
-            if (c != 0) return c;
-            c = b.transform.position.z.CompareTo(a.transform.position.z);
-            return c != 0 ? c : index[a].CompareTo(index[b]);
-        });
+            if (a.layer != b.layer) return a.layer < b.layer ? -1 : 1;
+            if (a.order != b.order) return a.order < b.order ? -1 : 1;
+            if (a.z != b.z) return a.z > b.z ? -1 : 1;
+            return a.index.CompareTo(b.index);
+        }
     }
 
     /// <summary>Active canvases, lowest sorting order first.</summary>

@@ -149,61 +149,118 @@ public partial class DataManager
     }
 
     // ---- settled games ----
+    // Both modes count alike; each works on its own counters through a view of them.
 
-    public void ai_win(int score, long money)
+    public void ai_win(int score, long money) => settle_win(ai_counters(), score, money);
+
+    public void ai_lose(long money) => settle_lose(ai_counters(), money);
+
+    public void ai_nagari() => settle_nagari(ai_counters());
+
+    public void multi_win(int score, long money) => settle_win(multi_counters(), score, money);
+
+    public void multi_lose(long money) => settle_lose(multi_counters(), money);
+
+    public void multi_nagari() => settle_nagari(multi_counters());
+
+    private void settle_win(ModeCounters c, int score, long money)
     {
-        if (score > ai_day_high_score) ai_day_high_score = score;
-        if (score > ai_month_high_score) ai_month_high_score = score;
-        if (score > ai_full_high_score) ai_full_high_score = score;
-        ai_day_play_count++; ai_month_play_count++; ai_full_play_count++;
-        ai_day_money += money; ai_month_money += money;
+        c.day.won(score);
+        c.month.won(score);
+        c.full.won(score);
+        c.add_money(money);
         my_money = AddCapped(my_money, money);
-        ai_day_score += score; ai_month_score += score; ai_full_score += score;
-        ai_day_win_count++; ai_month_win_count++; ai_full_win_count++;
         save_my_play_data();
     }
 
-    public void ai_lose(long money)
+    private void settle_lose(ModeCounters c, long money)
     {
-        ai_day_play_count++; ai_month_play_count++; ai_full_play_count++;
-        ai_day_lose_count++; ai_month_lose_count++; ai_full_lose_count++;
-        ai_day_money -= money; ai_month_money -= money;
+        c.day.lost();
+        c.month.lost();
+        c.full.lost();
+        c.add_money(-money);
         my_money = SubtractFloored(my_money, money);
         save_my_play_data();
     }
 
-    public void ai_nagari()
+    private void settle_nagari(ModeCounters c)
     {
-        ai_day_play_count++; ai_month_play_count++; ai_full_play_count++;
+        c.day.drawn();
+        c.month.drawn();
+        c.full.drawn();
         save_my_play_data();
     }
 
-    public void multi_win(int score, long money)
+    private ModeCounters ai_counters() => new(
+        new(ref ai_day_play_count, ref ai_day_high_score, ref ai_day_score, ref ai_day_win_count, ref ai_day_lose_count),
+        new(ref ai_month_play_count, ref ai_month_high_score, ref ai_month_score, ref ai_month_win_count, ref ai_month_lose_count),
+        new(ref ai_full_play_count, ref ai_full_high_score, ref ai_full_score, ref ai_full_win_count, ref ai_full_lose_count),
+        ref ai_day_money, ref ai_month_money);
+
+    private ModeCounters multi_counters() => new(
+        new(ref multi_day_play_count, ref multi_day_high_score, ref multi_day_score, ref multi_day_win_count, ref multi_day_lose_count),
+        new(ref multi_month_play_count, ref multi_month_high_score, ref multi_month_score, ref multi_month_win_count, ref multi_month_lose_count),
+        new(ref multi_full_play_count, ref multi_full_high_score, ref multi_full_score, ref multi_full_win_count, ref multi_full_lose_count),
+        ref multi_day_money, ref multi_month_money);
+
+    /// <summary>One period's counters of one mode, by reference into the live fields.</summary>
+    private ref struct PeriodCounters
     {
-        if (score > multi_day_high_score) multi_day_high_score = score;
-        if (score > multi_month_high_score) multi_month_high_score = score;
-        if (score > multi_full_high_score) multi_full_high_score = score;
-        multi_day_play_count++; multi_month_play_count++; multi_full_play_count++;
-        multi_day_money += money; multi_month_money += money;
-        my_money = AddCapped(my_money, money);
-        multi_day_score += score; multi_month_score += score; multi_full_score += score;
-        multi_day_win_count++; multi_month_win_count++; multi_full_win_count++;
-        save_my_play_data();
+        private ref long play_count;
+        private ref long high_score;
+        private ref long score;
+        private ref long win_count;
+        private ref long lose_count;
+
+        public PeriodCounters(ref long play_count, ref long high_score, ref long score, ref long win_count, ref long lose_count)
+        {
+            this.play_count = ref play_count;
+            this.high_score = ref high_score;
+            this.score = ref score;
+            this.win_count = ref win_count;
+            this.lose_count = ref lose_count;
+        }
+
+        public void won(int points)
+        {
+            if (points > high_score) high_score = points;
+            play_count++;
+            score += points;
+            win_count++;
+        }
+
+        public void lost()
+        {
+            play_count++;
+            lose_count++;
+        }
+
+        public void drawn() => play_count++;
     }
 
-    public void multi_lose(long money)
+    /// <summary>One mode's counters: the three periods and the day and month money.</summary>
+    private ref struct ModeCounters
     {
-        multi_day_play_count++; multi_month_play_count++; multi_full_play_count++;
-        multi_day_lose_count++; multi_month_lose_count++; multi_full_lose_count++;
-        multi_day_money -= money; multi_month_money -= money;
-        my_money = SubtractFloored(my_money, money);
-        save_my_play_data();
-    }
+        public PeriodCounters day;
+        public PeriodCounters month;
+        public PeriodCounters full;
+        private ref long day_money;
+        private ref long month_money;
 
-    public void multi_nagari()
-    {
-        multi_day_play_count++; multi_month_play_count++; multi_full_play_count++;
-        save_my_play_data();
+        public ModeCounters(PeriodCounters day, PeriodCounters month, PeriodCounters full, ref long day_money, ref long month_money)
+        {
+            this.day = day;
+            this.month = month;
+            this.full = full;
+            this.day_money = ref day_money;
+            this.month_money = ref month_money;
+        }
+
+        public void add_money(long money)
+        {
+            day_money += money;
+            month_money += money;
+        }
     }
 
     private static long AddCapped(long balance, long money)

@@ -45,8 +45,10 @@ public partial class PlayerSetData
     internal long multi_max_money(int tier) =>
         multi_per_point_money[stake_index(tier, multi_per_point_money.Count - 1)];
 
+    // Two steps above the tier, worked out in 64 bits: a stored tier near the top of the int range
+    // must not wrap below 0 and land on the lowest stake.
     internal long multi_range_money(int tier) =>
-        multi_per_point_money[stake_index(Math.Max(tier, 0) + 2, multi_per_point_money.Count - 1)];
+        multi_per_point_money[(int)Math.Min(Math.Max(tier, 0) + 2L, multi_per_point_money.Count - 1)];
 
     internal void per_point_select_money_ai(int tier, List<long> list) => append(ai_per_point_money, tier, list);
 

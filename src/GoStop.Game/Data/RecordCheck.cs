@@ -24,14 +24,17 @@ public static class RecordCheck
         for (int i = 0; i < root.game_recorde.Count; i++)
         {
             var s = root.game_recorde[i];
-            var why = s == null ? "null series" : CheckSeries(s);
+            // The store writes series of any length, so its own file is not held to the board's counts.
+            var why = s == null ? "null series" : CheckSeries(s, boardCounts: false);
             if (why != null) return "series " + i + ": " + why;
         }
         return null;
     }
 
     /// <summary>Null when the series is sound, else why not.</summary>
-    public static string? CheckSeries(GameRecord r)
+    public static string? CheckSeries(GameRecord r) => CheckSeries(r, boardCounts: true);
+
+    private static string? CheckSeries(GameRecord r, bool boardCounts)
     {
         string? why = Text(r.key, "key") ?? Text(r.type_index, "type_index") ?? Text(r.score, "score")
             ?? Text(r.my_name, "my_name") ?? Text(r.my_map, "my_map")
@@ -42,24 +45,24 @@ public static class RecordCheck
         if (r.my_money is < 0 or > DataManager.MAX_MONEY || r.other_money is < 0 or > DataManager.MAX_MONEY) return "money out of range";
         if (r.per_point_money < 0 || r.bonus_card is < 0 or > 48) return "stakes out of range";
         if (r.record == null) return "no games";
-        if (r.record.Count > MaxGames) return "too many games (" + r.record.Count + ")";
+        if (boardCounts && r.record.Count > MaxGames) return "too many games (" + r.record.Count + ")";
         for (int g = 0; g < r.record.Count; g++)
         {
             var game = r.record[g];
-            why = game == null ? "null game" : CheckGame(game);
+            why = game == null ? "null game" : CheckGame(game, boardCounts);
             if (why != null) return "game " + g + ": " + why;
         }
         return null;
     }
 
-    private static string? CheckGame(RecordList game)
+    private static string? CheckGame(RecordList game, bool boardCounts)
     {
         string? why = Text(game.play_time, "play_time") ?? Text(game.money, "money");
         if (why != null) return why;
         if (game.winner is not (0 or 1 or 255)) return "winner " + game.winner;
         if (game.score < 0 || game.double_value is < 0 or > 62) return "score out of range";
         if (game.record == null) return "no messages";
-        if (game.record.Count > MaxMessagesPerGame) return "too many messages (" + game.record.Count + ")";
+        if (boardCounts && game.record.Count > MaxMessagesPerGame) return "too many messages (" + game.record.Count + ")";
         foreach (var m in game.record)
         {
             if (m == null) return "null message";

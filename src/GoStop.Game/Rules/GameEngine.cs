@@ -273,23 +273,14 @@ public sealed partial class GameEngine
             }
 
             case 2:
-            {
-                var a = slot!.cards[0];
-                var b = slot.cards[1];
-                if (a.pae_type != b.pae_type)
+                cards_to_give_player.Clear();
+                if (take_one_of_two(card, slot!, PLAYER_SELECT_CARD_RESULT.CHOICE_ONE_CARD_FROM_PLAYER)
+                    != PLAYER_SELECT_CARD_RESULT.COMPLETED)
                 {
-                    target_cards_to_choice.Clear();
-                    target_cards_to_choice.Add(a);
-                    target_cards_to_choice.Add(b);
-                    expected_result_type = PLAYER_SELECT_CARD_RESULT.CHOICE_ONE_CARD_FROM_PLAYER;
                     phase = Phase.AwaitPlayerChoice;
                     return PLAYER_SELECT_CARD_RESULT.CHOICE_ONE_CARD_FROM_PLAYER;
                 }
-                cards_to_give_player.Clear();
-                cards_to_give_player.Add(card);
-                cards_to_give_player.Add(pick_of_same_type(a, b));
                 break;
-            }
 
             default:
             {
@@ -313,6 +304,25 @@ public sealed partial class GameEngine
         }
 
         phase = Phase.AwaitFlip;
+        return PLAYER_SELECT_CARD_RESULT.COMPLETED;
+    }
+
+    // A card meeting two floor cards of its month: of two types the seat must choose (the choice of
+    // the given kind becomes pending); of one type it takes one of them at once.
+    private PLAYER_SELECT_CARD_RESULT take_one_of_two(Card taker, FloorSlot slot, PLAYER_SELECT_CARD_RESULT choice)
+    {
+        var a = slot.cards[0];
+        var b = slot.cards[1];
+        if (a.pae_type != b.pae_type)
+        {
+            target_cards_to_choice.Clear();
+            target_cards_to_choice.Add(a);
+            target_cards_to_choice.Add(b);
+            expected_result_type = choice;
+            return choice;
+        }
+        cards_to_give_player.Add(taker);
+        cards_to_give_player.Add(pick_of_same_type(a, b));
         return PLAYER_SELECT_CARD_RESULT.COMPLETED;
     }
 
@@ -468,20 +478,10 @@ public sealed partial class GameEngine
                     cards_to_give_player.Add(card_from_player!);
                     take_stacked_bonus_cards(slot);
                 }
-                else
+                else if (take_one_of_two(d, slot!, PLAYER_SELECT_CARD_RESULT.CHOICE_ONE_CARD_FROM_DECK)
+                         != PLAYER_SELECT_CARD_RESULT.COMPLETED)
                 {
-                    var a = slot!.cards[0];
-                    var b = slot.cards[1];
-                    if (a.pae_type != b.pae_type)
-                    {
-                        target_cards_to_choice.Clear();
-                        target_cards_to_choice.Add(a);
-                        target_cards_to_choice.Add(b);
-                        expected_result_type = PLAYER_SELECT_CARD_RESULT.CHOICE_ONE_CARD_FROM_DECK;
-                        return PLAYER_SELECT_CARD_RESULT.CHOICE_ONE_CARD_FROM_DECK;
-                    }
-                    cards_to_give_player.Add(d);
-                    cards_to_give_player.Add(pick_of_same_type(a, b));
+                    return PLAYER_SELECT_CARD_RESULT.CHOICE_ONE_CARD_FROM_DECK;
                 }
                 break;
 

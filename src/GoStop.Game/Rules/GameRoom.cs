@@ -373,11 +373,7 @@ public abstract class GameRoom<TSeat> where TSeat : class, IRoomSeat
     /// <summary>The flip after a played card.</summary>
     protected void flip_answer(byte seat)
     {
-        var before = phase;
-        move_to(RoomPhase.BUSY);
-        var result = engine.flip_process(seat, TURN_RESULT_TYPE.RESULT_OF_NORMAL_CARD);
-        byte current = current_seat;
-        if (refused(result, before)) return;
+        if (!flip(seat, TURN_RESULT_TYPE.RESULT_OF_NORMAL_CARD, out var result, out byte current)) return;
         if (result == PLAYER_SELECT_CARD_RESULT.BONUSCARD)
         {
             move_to(RoomPhase.AWAIT_FLIP);
@@ -391,11 +387,7 @@ public abstract class GameRoom<TSeat> where TSeat : class, IRoomSeat
     /// <summary>The flip of a bomb turn, or again after a bonus card flipped on one.</summary>
     protected void bomb_flip_answer(byte seat)
     {
-        var before = phase;
-        move_to(RoomPhase.BUSY);
-        var result = engine.flip_process(seat, TURN_RESULT_TYPE.RESULT_OF_BOMB_CARD);
-        byte current = current_seat;
-        if (refused(result, before)) return;
+        if (!flip(seat, TURN_RESULT_TYPE.RESULT_OF_BOMB_CARD, out var result, out byte current)) return;
         if (result == PLAYER_SELECT_CARD_RESULT.BONUSCARD)
         {
             engine.give_bomb_bonus_cards_to_player(current, engine.card_from_deck!);
@@ -406,13 +398,20 @@ public abstract class GameRoom<TSeat> where TSeat : class, IRoomSeat
         send_flip_ack(current, result);
     }
 
-    /// <summary>The engine refused a flip the room asked for: nothing is sent and the room stays where it was.</summary>
-    private bool refused(PLAYER_SELECT_CARD_RESULT result, RoomPhase before)
+    /// <summary>
+    /// The engine's flip for the seat. False when the engine refused it: nothing is sent and the room
+    /// stays where it was.
+    /// </summary>
+    private bool flip(byte seat, TURN_RESULT_TYPE type, out PLAYER_SELECT_CARD_RESULT result, out byte current)
     {
-        if (result != PLAYER_SELECT_CARD_RESULT.ERROR_INVALID_CARD) return false;
+        var before = phase;
+        move_to(RoomPhase.BUSY);
+        result = engine.flip_process(seat, type);
+        current = current_seat;
+        if (result != PLAYER_SELECT_CARD_RESULT.ERROR_INVALID_CARD) return true;
         Debug.Log(room_name + " flip refused by the engine in " + before);
         move_to(before);
-        return true;
+        return false;
     }
 
     private void send_flip_ack(byte current, PLAYER_SELECT_CARD_RESULT result)

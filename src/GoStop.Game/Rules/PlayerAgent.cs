@@ -154,7 +154,7 @@ public sealed class PlayerAgent : IPlayerSeat
             return 0;
         int value = pile.Count;
         foreach (var card in pile)
-            if (card.status == CARD_STATUS.TWO_PEE || card.status == CARD_STATUS.BONUS_PEE)
+            if (is_double(card))
                 value++;
         return value;
     }

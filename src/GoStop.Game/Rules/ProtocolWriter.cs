@@ -6,32 +6,22 @@ namespace GoStop.Rules;
 /// </summary>
 public static class ProtocolWriter
 {
-    private static RoomMessage Start(PROTOCOL p, int capacity = 1)
-    {
-        var m = new RoomMessage(capacity) { ProtocolText.Num((int)p) };
-        return m;
-    }
+    private static RoomMessage Start(PROTOCOL p, int capacity = 1) => Start((int)p, capacity);
 
-    private static RoomMessage Start(int number, int capacity)
-    {
-        var m = new RoomMessage(capacity) { ProtocolText.Num(number) };
-        return m;
-    }
+    private static RoomMessage Start(int number, int capacity) => new(capacity) { ProtocolText.Num(number) };
 
     private static void Num(RoomMessage m, int v) => m.Add(ProtocolText.Num(v));
 
-    private static void AddCard(RoomMessage m, Card card)
-    {
-        m.Add(ProtocolText.Num(card.number));
-        m.Add(ProtocolText.Name(card.pae_type));
-        m.Add(ProtocolText.Num(card.position));
-    }
+    private static void AddCard(RoomMessage m, Card card) => AddCard(m, card.number, card.pae_type, card.position);
 
-    private static void AddCard(RoomMessage m, CardId card)
+    private static void AddCard(RoomMessage m, CardId card) => AddCard(m, card.number, card.pae_type, card.position);
+
+    /// <summary>A card's three fields: number, type name, position.</summary>
+    private static void AddCard(RoomMessage m, byte number, PAE_TYPE pae_type, byte position)
     {
-        m.Add(ProtocolText.Num(card.number));
-        m.Add(ProtocolText.Name(card.pae_type));
-        m.Add(ProtocolText.Num(card.position));
+        m.Add(ProtocolText.Num(number));
+        m.Add(ProtocolText.Name(pae_type));
+        m.Add(ProtocolText.Num(position));
     }
 
     private static void AddCards(RoomMessage m, IReadOnlyList<Card>? cards)
@@ -311,9 +301,7 @@ public static class ProtocolWriter
     public static RoomMessage SelectCardReq(byte number, PAE_TYPE pae_type, byte position, byte slot_index, byte is_shaking)
     {
         var m = Start(PROTOCOL.SELECT_CARD_REQ, 6);
-        Num(m, number);
-        m.Add(ProtocolText.Name(pae_type));
-        Num(m, position);
+        AddCard(m, number, pae_type, position);
         Num(m, slot_index);
         Num(m, is_shaking);
         return m;
@@ -357,13 +345,8 @@ public static class ProtocolWriter
 
     public static RoomMessage ReadyToUserSeletStart() => Start(PROTOCOL.READY_TO_USER_SELET_START);
 
-    public static RoomMessage SetStartUserCardReq(byte slot_index, Card card)
-    {
-        var m = Start(PROTOCOL.SET_START_USER_CARD_REQ, 5);
-        Num(m, slot_index);
-        AddCard(m, card);
-        return m;
-    }
+    public static RoomMessage SetStartUserCardReq(byte slot_index, Card card) =>
+        SetStartUserCardReq(slot_index, CardId.Of(card));
 
     public static RoomMessage SetStartUserCardReq(byte slot_index, CardId card)
     {

@@ -379,7 +379,7 @@ public partial class AIGameUI : CSingletonMonobehaviour<AIGameUI>, IAIGameUI
         {
             var pic = pile.get_card_at(pae_type, k);
             var place = anchors.get_floor_position(k, pae_type);
-            pic.transform.position = new Vector3(place.x, place.y, pic.transform.position.z);
+            place_at_once(pic, new Vector3(place.x, place.y, pic.transform.position.z));
         }
     }
 
@@ -397,8 +397,15 @@ public partial class AIGameUI : CSingletonMonobehaviour<AIGameUI>, IAIGameUI
         {
             var pic = hand.get_card(k);
             pic.set_slot_index((byte)k);
-            pic.transform.position = anchors.get_hand_position(k);
+            place_at_once(pic, anchors.get_hand_position(k));
         }
+    }
+
+    /// <summary>Puts a card in place now; a move still in flight would carry it back to its old target.</summary>
+    private static void place_at_once(CardPicture pic, Vector3 position)
+    {
+        pic.GetComponent<MovingObject>()?.StopAllCoroutines();
+        pic.transform.position = position;
     }
 
     /// <summary>Enables a card's animator and plays a state when the card has one.</summary>

@@ -317,6 +317,38 @@ public class DataManagerTests : IDisposable
     }
 
     [Theory]
+    [InlineData("ai")]
+    [InlineData("multi")]
+    public void Each_mode_counts_into_its_own_counters_only(string mode)
+    {
+        var m = Signed();
+        m.load_my_data();
+        m.my_money = 1_000_000;
+        Action<int, long> win = mode == "ai" ? m.ai_win : m.multi_win;
+        Action<long> lose = mode == "ai" ? m.ai_lose : m.multi_lose;
+        Action nagari = mode == "ai" ? m.ai_nagari : m.multi_nagari;
+        win(12, 5_000);
+        win(9, 2_000);
+        lose(3_000);
+        nagari();
+
+        var expected = new Dictionary<string, long>
+        {
+            ["play_count"] = 4, ["high_score"] = 12, ["score"] = 21, ["win_count"] = 2, ["lose_count"] = 1, ["money"] = 4_000,
+        };
+        var counters = typeof(DataManager).GetFields().Where(f => f.FieldType == typeof(long)
+            && (f.Name.StartsWith("ai_", StringComparison.Ordinal) || f.Name.StartsWith("multi_", StringComparison.Ordinal))).ToList();
+        Assert.Equal(34, counters.Count);
+        foreach (var f in counters)
+        {
+            string suffix = f.Name[(f.Name.IndexOf("_", f.Name.IndexOf('_') + 1, StringComparison.Ordinal) + 1)..];
+            long want = f.Name.StartsWith(mode + "_", StringComparison.Ordinal) ? expected[suffix] : 0;
+            Assert.True(want == (long)f.GetValue(m)!, f.Name + ": expected " + want + ", got " + f.GetValue(m));
+        }
+        Assert.Equal(1_000_000 + 4_000, m.my_money);
+    }
+
+    [Theory]
     [InlineData(-5, 0)]
     [InlineData(long.MaxValue, 9_999_999_999_999_999)]
     [InlineData(123, 123)]

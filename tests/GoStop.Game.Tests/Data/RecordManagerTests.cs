@@ -254,6 +254,20 @@ public class RecordManagerTests : IDisposable
         Assert.Equal(50, back.my_game_record[^1].record[0].score);
     }
 
+    [Fact]
+    public void A_series_longer_than_the_board_takes_is_read_back_from_the_own_file()
+    {
+        // A long sitting at the computer table: the store writes it, so it must read it again.
+        for (int i = 0; i <= RecordCheck.MaxGames; i++) PlayGame(1, score: i);
+        rm.save_game_record(RecordManager.ModeAi, 3, 1000, RecordCheck.MaxGames + 1, 0, 0);
+        var back = Reloaded();
+        Assert.Single(back.my_game_record);
+        Assert.Equal(RecordCheck.MaxGames + 1, back.my_game_record[0].record.Count);
+        Assert.Empty(Directory.GetFiles(dir.Path, "*" + LocalFiles.DamagedSuffix + "*"));
+        // the board still refuses it from others
+        Assert.Null(RecordManager.convert_to_game_record(RecordManager.convert_to_json(back.my_game_record[0])));
+    }
+
     [Theory]
     [InlineData(RecordManager.ModeOnline, true, true)]
     [InlineData(RecordManager.ModeOnline, false, false)]

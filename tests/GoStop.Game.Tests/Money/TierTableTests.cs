@@ -81,6 +81,8 @@ public class StakeTableTests
         // Outside the tiers: clamped to the list for stakes; 3 bonus cards.
         { 18, 17, 1_000_000, 50_000_000, 50_000_000, 3 },
         { -1, 1, 1_000, 1_000, 6_000, 3 },
+        { int.MaxValue, 17, 1_000_000, 50_000_000, 50_000_000, 3 },
+        { int.MinValue, 1, 1_000, 1_000, 6_000, 3 },
     };
 
     [Fact]

@@ -12,20 +12,31 @@ public class GameEngineInvariantTests
         var engine = new GameEngine();
         var seats = new[] { new PlayerAgent(0), new PlayerAgent(1) };
         var ends = new Dictionary<TURN_END_RESULT, int>();
-        int steps = 0;
+        int steps = 0, played_out = 0;
         for (int game = 0; game < 1200; game++)
         {
             GameRandom.Seed(game);
             var rng = new Random(game * 7919);
             int bonus = game % 10;
-            // Every third game both seats always say go, which makes nagari games common.
+            // Every third game both seats always say go, so most of those are played to the last card.
             var end = RandomPlay.play_game(engine, seats, bonus, rng, e => { steps++; Check(e, bonus); }, game % 3 == 0 ? 1.0 : 0.5);
             Assert.Contains(end, new[] { TURN_END_RESULT.WIN, TURN_END_RESULT.THREE_PPUK_WIN, TURN_END_RESULT.NAGARI });
             ends[end] = ends.GetValueOrDefault(end) + 1;
+            if (seats.All(s => s.hand_pae.Count == 0 && s.remain_bomb_count == 0))
+            {
+                // The last card of a month always meets one or three of its month, so a game played out
+                // leaves the floor empty; with every month card captured the piles add up to at least
+                // 13 points, so one seat holds 7 or more. A nagari is then only a go that never rose,
+                // which is why random games so rarely end in one.
+                played_out++;
+                Assert.True(engine.floor_manager.is_empty());
+                Assert.True(seats.Max(s => s.score) >= 7);
+            }
             if (end == TURN_END_RESULT.NAGARI)
             {
                 Assert.All(seats, s => Assert.Empty(s.hand_pae));
                 Assert.All(seats, s => Assert.Equal(0, s.remain_bomb_count));
+                Assert.Contains(seats, s => s.go_count > 0 && s.score >= 7 && s.score <= s.prev_score);
             }
             else
             {
@@ -36,6 +47,7 @@ public class GameEngineInvariantTests
         var summary = string.Join(", ", ends.Select(kv => kv.Key + "=" + kv.Value));
         Assert.True(ends.GetValueOrDefault(TURN_END_RESULT.WIN) > 100, summary);
         Assert.True(steps > 10_000, summary + " steps=" + steps);
+        Assert.True(played_out > 50, summary + " played out=" + played_out);
     }
 
     // Every card is in exactly one place; cards of an unsettled turn (played, flipped, a bomb's hand

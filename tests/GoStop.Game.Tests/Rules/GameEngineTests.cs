@@ -360,6 +360,44 @@ public class GameEnginePlayTests
         Assert.Equal(4, t.p0.get_pee_count());
     }
 
+    public static TheoryData<string, string, string, string, string, string, string, bool> BonusBeforeEveryFlip => new()
+    {
+        // name, floor, hand, deck after the bonus card, events, gains after the flip, stolen, bonus card stacked
+        { "nothing met", "", "0.2", "3.3", "", "B.0", "-", false },
+        { "single of another month", "3.2", "0.2", "3.3", "", "B.0 3.3 3.2", "-", false },
+        { "kiss", "", "7.0", "7.2", "KISS", "B.0 7.0 7.2", "0.3", false },
+        { "deck choice", "4.0 4.2", "0.2", "4.3", "", "B.0 4.3 4.0", "-", false },
+        { "played choice", "4.0 4.2", "4.3", "0.2", "", "4.3 4.0 B.0", "-", false },
+        { "played choice then deck choice", "4.0 4.2 6.0 6.2", "4.3", "6.3", "", "4.3 4.0 B.0 6.3 6.0", "-", false },
+        { "eat a dealt three", "9.0 9.2 9.3", "0.2", "9.1", "EAT_PPUK", "B.0 9.1 9.0 9.2 9.3", "0.3", false },
+        { "ppuk", "9.2", "9.3", "9.0", "START_PPUK", "", "-", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(BonusBeforeEveryFlip))]
+    public void Bonus_card_flipped_before_any_outcome_reaches_the_seat(string name, string floor, string hand, string deck,
+        string events, string gains, string stolen, bool stacked)
+    {
+        _ = name;
+        var t = new ScriptedTable(floor: floor, first: hand, deck: "B.0 " + deck, bonus: 1);
+        t.ToPile(t.p1, "0.3 1.2 1.3");
+        var r = t.Play(0, hand);
+        if (r == CHOICE_ONE_CARD_FROM_PLAYER)
+            r = t.e.on_choose_card(0, r, 0) == CHOICE_ONE_CARD_FROM_PLAYER ? COMPLETED : ERROR_INVALID_CARD;
+        Assert.Equal(COMPLETED, r);
+        Assert.Equal(BONUSCARD, t.Flip(0));
+        r = t.Flip(0);
+        if (r == CHOICE_ONE_CARD_FROM_DECK)
+            r = t.e.on_choose_card(0, r, 0);
+        Assert.Equal(COMPLETED, r);
+        Assert.Equal(events, t.Events());
+        Assert.Equal(gains, ScriptedTable.Ids(t.e.cards_to_give_player));
+        Assert.Equal(stolen, t.Stolen(1));
+        var bonus = t.C("B.0");
+        Assert.Equal(!stacked, t.p0.find_cards(PAE_TYPE.PEE)?.Contains(bonus) ?? false);
+        Assert.Equal(stacked, t.e.floor_manager.slots.Any(s => s.bonus_cards.Contains(bonus)));
+    }
+
     [Fact]
     public void Bonus_card_flipped_in_a_normal_turn_joins_the_gains()
     {

@@ -1,0 +1,179 @@
+using GoStop.Engine;
+using GoStop.Game.Tests.Rules;
+using GoStop.Rules;
+using GoStop.Table;
+
+namespace GoStop.Game.Tests.AITable;
+
+[Collection(RandomCollection.Name)]
+public class PumpAndPopupTests
+{
+    [Fact]
+    public void A_queued_message_waits_for_the_deal_and_is_handled_in_the_frame_the_deal_ends()
+    {
+        using var f = new TableFixture(11, test_mode: false);
+        int dealt_frame = -1;
+        void sink(string line)
+        {
+            if (line == "send_from_player DISTRIBUTED_ALL_CARDS") dealt_frame = Time.frameCount;
+        }
+        Debug.AddSink(sink);
+        try
+        {
+            f.scope.Step(2, 0.25f);   // the pump starts, the room deals, the deal routine runs
+            Assert.Equal(1, f.count(PROTOCOL.BEGIN_CARD_INFO));
+            Assert.Equal(-1, dealt_frame);
+            f.table.on_recive(new List<string> { "23", "7", "1", "0", "5", "3", "0", "0", "2" });
+            var score = f.table.player_info_slots[0].score_text!;
+            int handled_frame = -1;
+            for (int i = 0; i < 200 && handled_frame < 0; i++)
+            {
+                Assert.Single(f.table.waiting_packets, m => m[0] == "23");
+                f.scope.Step(1, 0.25f);
+                if (score.text == "7점") handled_frame = Time.frameCount;
+            }
+            Assert.True(dealt_frame > 0);
+            Assert.Equal(dealt_frame, handled_frame);
+            Assert.Equal("3점", f.table.player_info_slots[1].score_text!.text);
+        }
+        finally
+        {
+            Debug.RemoveSink(sink);
+        }
+    }
+
+    [Fact]
+    public void Update_statistics_with_seven_fields_changes_nothing()
+    {
+        using var f = new TableFixture(11, test_mode: false);
+        f.scope.Step(2, 0.25f);
+        f.table.update_player_statistics(new List<string> { "7", "1", "0", "5", "3", "0", "0" });
+        Assert.Equal("0점", f.table.player_info_slots[0].score_text!.text);
+    }
+
+    private static TableFixture at_user_turn()
+    {
+        var f = new TableFixture(11, test_mode: false);
+        if (f.step_until(() => f.table.input_open, max_frames: 400)) return f;
+        f.Dispose();
+        throw new InvalidOperationException("the user's turn never came");
+    }
+
+    public static TheoryData<string, string> Defaults => new()
+    {
+        { "choice", "15/CHOICE_ONE_CARD_FROM_DECK/0" },
+        { "gostop", "22/0" },
+        { "kookjin", "25/1" },
+        { "shaking", "13/{card}/1" },
+    };
+
+    private static void open(TableFixture f, string popup)
+    {
+        var pm = f.popups;
+        var hand = f.table.hand_card_managers[0].cards;
+        switch (popup)
+        {
+            case "choice":
+                pm.show(UI_PAGE.POPUP_CHOICE_CARD);
+                pm.get_uipage(UI_PAGE.POPUP_CHOICE_CARD)!.GetComponent<PopupChoiceCard>()!
+                    .on_popup(1, 0, PLAYER_SELECT_CARD_RESULT.CHOICE_ONE_CARD_FROM_DECK, hand[0], hand[1]);
+                break;
+            case "gostop":
+                pm.show(UI_PAGE.POPUP_GO_STOP);
+                pm.get_uipage(UI_PAGE.POPUP_GO_STOP)!.GetComponent<PopupGostop>()!.on_popup(1, 0);
+                break;
+            case "kookjin":
+                pm.show(UI_PAGE.POPUP_ASK_KOOKJIN);
+                pm.get_uipage(UI_PAGE.POPUP_ASK_KOOKJIN)!.GetComponent<PopupKookjin>()!.on_popup(1, 0);
+                break;
+            case "shaking":
+                pm.show(UI_PAGE.POPUP_ASK_SHAKING);
+                pm.get_uipage(UI_PAGE.POPUP_ASK_SHAKING)!.GetComponent<PopupShaking>()!
+                    .popup_on(1, 0, hand[2].card!, 2, hand.Take(3).ToList());
+                break;
+        }
+    }
+
+    private static UI_PAGE page_of(string popup) => popup switch
+    {
+        "choice" => UI_PAGE.POPUP_CHOICE_CARD,
+        "gostop" => UI_PAGE.POPUP_GO_STOP,
+        "kookjin" => UI_PAGE.POPUP_ASK_KOOKJIN,
+        _ => UI_PAGE.POPUP_ASK_SHAKING,
+    };
+
+    [Theory]
+    [MemberData(nameof(Defaults))]
+    public void An_unanswered_question_sends_its_default_once_after_7_s_of_real_time_at_time_scale_0(string popup, string expected)
+    {
+        using var f = at_user_turn();
+        var sent = new List<string>();
+        TableServices.send_to_game_room = (seat, msg) => sent.Add(seat + ":" + string.Join("/", msg));
+        TableServices.online_send_select_card = (card, slot, shake) =>
+            sent.Add("0:13/" + card.number + "/" + card.pae_type + "/" + card.position + "/" + slot + "/" + shake);
+        var hand = f.table.hand_card_managers[0].cards;
+        string card = hand[2].card!.number + "/" + hand[2].card!.pae_type + "/" + hand[2].card!.position + "/2";
+
+        Time.timeScale = 0;
+        open(f, popup);
+        var label = f.popups.get_uipage(page_of(popup))!.transform.FindChild("TimeCountText")!.GetComponent<Text>()!;
+        Assert.Equal("7초 후 자동 선택됩니다.", label.text);
+        f.scope.StepSeconds(6.9f, 0.1f);
+        Assert.Empty(sent);
+        Assert.Equal("1초 후 자동 선택됩니다.", label.text);
+        f.scope.StepSeconds(0.3f, 0.1f);
+        Assert.Equal(new[] { "0:" + expected.Replace("{card}", card) }, sent);
+        Assert.False(f.popups.get_uipage(page_of(popup))!.activeSelf);
+
+        // Later presses find the answer given.
+        f.popups.show(page_of(popup));
+        var page = f.popups.get_uipage(page_of(popup))!;
+        foreach (var button in page.GetComponentsInChildren<Button>()) button.onClick.Invoke();
+        f.scope.StepSeconds(8f, 0.5f);
+        Assert.Single(sent);
+    }
+
+    [Fact]
+    public void The_first_press_answers_and_the_countdown_then_sends_nothing()
+    {
+        using var f = at_user_turn();
+        var sent = new List<string>();
+        TableServices.send_to_game_room = (seat, msg) => sent.Add(string.Join("/", msg));
+        open(f, "gostop");
+        var popup = f.popups.get_uipage(UI_PAGE.POPUP_GO_STOP)!.GetComponent<PopupGostop>()!;
+        f.scope.StepSeconds(3f, 0.25f);
+        popup.on_touch_01();
+        popup.on_touch_02();
+        f.scope.StepSeconds(8f, 0.25f);
+        Assert.Equal(new[] { "22/1" }, sent);
+    }
+
+    [Fact]
+    public void Mode_0_answers_go_to_the_local_room_and_other_modes_send_nothing()
+    {
+        using var f = at_user_turn();
+        var lines = new List<string>();
+        void sink(string line) { if (line.StartsWith("send_from_player ANSWER", StringComparison.Ordinal)) lines.Add(line); }
+        Debug.AddSink(sink);
+        try
+        {
+            var sent = new List<string>();
+            TableServices.send_to_game_room = (seat, msg) => sent.Add(string.Join("/", msg));
+            f.popups.show(UI_PAGE.POPUP_ASK_KOOKJIN);
+            var kookjin = f.popups.get_uipage(UI_PAGE.POPUP_ASK_KOOKJIN)!.GetComponent<PopupKookjin>()!;
+            kookjin.on_popup(0, 0);
+            kookjin.on_touch_02();
+            Assert.Equal(new[] { "send_from_player ANSWER_KOOKJIN_TO_PEE" }, lines);
+            f.popups.show(UI_PAGE.POPUP_GO_STOP);
+            f.popups.get_uipage(UI_PAGE.POPUP_GO_STOP)!.GetComponent<PopupGostop>()!.on_popup(5, 0);
+            f.scope.StepSeconds(7.5f, 0.25f);
+            Assert.Single(lines);
+            Assert.Empty(sent);
+            Assert.False(f.popups.get_uipage(UI_PAGE.POPUP_GO_STOP)!.activeSelf);
+        }
+        finally
+        {
+            Debug.RemoveSink(sink);
+        }
+    }
+}
