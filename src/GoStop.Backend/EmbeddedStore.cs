@@ -131,6 +131,7 @@ public sealed class EmbeddedStore : IBackendConnection
             CREATE TABLE IF NOT EXISTS analytics(id INTEGER PRIMARY KEY, time INTEGER NOT NULL, uid TEXT, name TEXT NOT NULL,
                 param TEXT, value TEXT);
             """);
+        CheckColumns();
         using (var read = db.CreateCommand())
         {
             read.CommandText = "SELECT path, data, version, created, updated FROM documents;";
@@ -156,6 +157,30 @@ public sealed class EmbeddedStore : IBackendConnection
         delete = db.CreateCommand();
         delete.CommandText = "DELETE FROM documents WHERE path = $p;";
         delete.Parameters.Add(new SqliteParameter { ParameterName = "$p" });
+    }
+
+    // A file whose tables have other columns is not this store's (another program's, or damaged):
+    // it is kept aside like a corrupt one rather than failing every start.
+    private static readonly (string Table, string Columns)[] Schema =
+    [
+        ("documents", "path,data,version,created,updated"),
+        ("meta", "key,value"),
+        ("accounts", "email,uid,hash"),
+        ("analytics", "id,time,uid,name,param,value"),
+    ];
+
+    private void CheckColumns()
+    {
+        foreach (var (table, columns) in Schema)
+        {
+            using var c = db!.CreateCommand();
+            c.CommandText = "SELECT name FROM pragma_table_info($t) ORDER BY cid;";
+            c.Parameters.AddWithValue("$t", table);
+            var names = new List<string>();
+            using (var r = c.ExecuteReader())
+                while (r.Read()) names.Add(r.GetString(0));
+            if (string.Join(",", names) != columns) throw new InvalidDataException($"the table '{table}' is not this store's");
+        }
     }
 
     private void CloseFile()

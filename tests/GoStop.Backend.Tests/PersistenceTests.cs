@@ -31,7 +31,7 @@ public class PersistenceTests : IDisposable
         Assert.Equal(11L, f.Await(doc.Get())["Money"]);
     }
 
-    public static TheoryData<string> Corruptions => new() { "garbage", "bad row" };
+    public static TheoryData<string> Corruptions => new() { "garbage", "bad row", "other schema" };
 
     [Theory]
     [MemberData(nameof(Corruptions))]
@@ -50,7 +50,9 @@ public class PersistenceTests : IDisposable
             using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Pooling=False");
             c.Open();
             using var cmd = c.CreateCommand();
-            cmd.CommandText = "UPDATE documents SET data = X'7B7B';";
+            cmd.CommandText = kind == "bad row"
+                ? "UPDATE documents SET data = X'7B7B';"
+                : "DROP TABLE documents; CREATE TABLE documents(path TEXT PRIMARY KEY, body TEXT);";
             cmd.ExecuteNonQuery();
         }
         byte[] damaged = File.ReadAllBytes(file);

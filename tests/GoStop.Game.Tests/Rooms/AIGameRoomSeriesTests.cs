@@ -14,7 +14,10 @@ public class AIGameRoomSeriesTests
     public void A_series_plays_many_whole_games(int seed, int bonus_cards)
     {
         const int games = 60;
-        var h = new AIHarness(seed, bonus_cards);
+        var h = new AIHarness(seed, bonus_cards, start: false);
+        // seat 0 hears each step first, and only once the room stands where the step says
+        h.table.on_delivered = m => RoomChecks.state_is_final(h.room, 0, m);
+        h.bus.on_start(h.table);
         byte expected_first = 0;
         int nagari = 0, nagari_games = 0, deals = 0;
         int turn_ends_before = 0, outcomes_before = 0;

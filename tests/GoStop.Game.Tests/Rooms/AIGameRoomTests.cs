@@ -9,22 +9,6 @@ public class AIGameRoomTests
 {
     private static string Text(List<string> m) => string.Join("/", m);
 
-    /// <summary>Moves the named cards to the given deck positions (the deal takes floor 0-3, 14-17).</summary>
-    private static Action<List<Card>> Deck(params (int at, byte n, PAE_TYPE t, byte p)[] cards)
-    {
-        bool done = false;
-        return list =>
-        {
-            if (done) return;
-            done = true;
-            foreach (var (at, n, t, p) in cards)
-            {
-                int from = list.FindIndex(c => c.is_same_card(n, t, p));
-                (list[at], list[from]) = (list[from], list[at]);
-            }
-        };
-    }
-
     private static void PumpUntilState(AIHarness h, Func<bool> reached)
     {
         for (int i = 0; i < 100_000 && !reached(); i++)
@@ -165,7 +149,7 @@ public class AIGameRoomTests
     [Fact]
     public void Start_bonus_cards_go_to_the_first_seat_and_the_first_turn_waits_for_both_bonus_starts()
     {
-        var h = new AIHarness(7, bonus_cards: 2, deck: Deck((0, 12, PAE_TYPE.PEE, 0)), start: false);
+        var h = new AIHarness(7, bonus_cards: 2, deck: Decks.Put((0, 12, PAE_TYPE.PEE, 0)), start: false);
         h.table.keep_delivered = true;
         h.bus.on_start(h.table);
         h.pump_until(PROTOCOL.BEGIN_CARD_INFO);
@@ -191,7 +175,7 @@ public class AIGameRoomTests
     public void Four_of_a_month_on_the_floor_after_the_replacements_deal_again()
     {
         // three cards of month 4 and a bonus card on the floor; the replacement is the fourth
-        var deck = Deck((0, 4, PAE_TYPE.YEOL, 0), (1, 4, PAE_TYPE.TEE, 1), (2, 4, PAE_TYPE.PEE, 2),
+        var deck = Decks.Put((0, 4, PAE_TYPE.YEOL, 0), (1, 4, PAE_TYPE.TEE, 1), (2, 4, PAE_TYPE.PEE, 2),
             (3, 12, PAE_TYPE.PEE, 0), (28, 4, PAE_TYPE.PEE, 3));
         var h = new AIHarness(8, bonus_cards: 1, deck: deck, start: false);
         h.table.keep_delivered = true;
@@ -290,6 +274,24 @@ public class AIGameRoomTests
         Assert.DoesNotContain("21", after);
         Assert.Equal("27", after[0]);
         Assert.Equal(RoomPhase.AWAIT_READY, h.room.phase);
+        Assert.Equal("0", h.table.delivered[from][1]);
+    }
+
+    [Theory]
+    [InlineData("14", "CHOICE_ONE_CARD_FROM_PLAYER", "19")]
+    [InlineData("19", "CHOICE_ONE_CARD_FROM_DECK", "20")]
+    public void A_choice_whose_name_is_no_member_reads_as_COMPLETED_and_the_pending_choice_goes_on(
+        string asked, string pending, string answer)
+    {
+        var h = new AIHarness(14);
+        h.table.keep_delivered = true;
+        h.pump_until(m => m[0] == asked && m[1] == "0" && m.Contains(pending));
+        h.table.take();
+        using var log = new LogRecorder();
+        int from = Delivered(h);
+        h.send("15", "whatever", "0");
+        Assert.Contains($"Invalid result type. client COMPLETED, expected {pending}", log.Lines);
+        Assert.Equal(answer, h.table.delivered[from][0]);
         Assert.Equal("0", h.table.delivered[from][1]);
     }
 

@@ -56,7 +56,10 @@ public class MultiGameRoomTests
 
         // what the guest wrote: its own requests only, each ending with its seat
         Assert.All(h.host_texts.Skip(1), t => Assert.EndsWith("/1", t));
-        Assert.Equal(["81/1", "83/1"], h.host_texts.Skip(1).Take(2));
+        var guest_pick = h.host_texts.Skip(1).Take(5).ToList();
+        Assert.Equal(["81/1", "83/1"], guest_pick.Take(2));
+        Assert.Equal($"86/{guest_slot}/{offered[guest_slot].number}/{offered[guest_slot].pae_type}/0/1", guest_pick[2]);
+        Assert.Equal(["88/1", "10/1"], guest_pick.Skip(3));
         Assert.DoesNotContain(h.host_texts, t => t.StartsWith("100/"));
         Assert.Contains(h.host_texts, t => t == "12/1");
 
@@ -91,6 +94,126 @@ public class MultiGameRoomTests
         Assert.Equal(dropped + 2, h.room.dropped_count);
         h.play_games(3);
         Assert.Equal(dropped + 2, h.room.dropped_count);
+    }
+
+    [Theory]
+    [InlineData(53, 0)]
+    [InlineData(54, 7)]
+    public void Every_step_changes_the_state_before_it_sends_and_seat_0_hears_it_first(int seed, int bonus_cards)
+    {
+        GameRandom.Seed(seed);
+        var log = new List<(byte seat, string text)>();
+        ScriptedTable? host = null, guest = null;
+        MultiGameRoom? room = null;
+        void Deliver(byte seat, List<string> m)
+        {
+            RoomChecks.state_is_final(room!, seat, m);
+            log.Add((seat, Text(m)));
+            (seat == 0 ? host : guest)!.on_receive(m);
+        }
+        room = new MultiGameRoom(m => Deliver(0, m), m => Deliver(1, m)) { bonus_card_count = () => bonus_cards };
+        host = new ScriptedTable(m => room.on_receive(0, m), seed, MULTI_PLAYER_TYPE.HOST);
+        guest = new ScriptedTable(m => room.on_receive(1, m), seed + 1, MULTI_PLAYER_TYPE.GUEST);
+        room.on_ready_start();
+        for (int guard = 0; host.results.Count < 8; guard++)
+        {
+            Assert.True(host.pump() | guest.pump(), "stalled in " + room.phase);
+            Assert.True(guard < 1_000_000);
+        }
+
+        // a message for both goes to seat 0 and at once to seat 1, the same text but for each seat's own view
+        string[] own = ["98", "21", "24"];
+        for (int i = 0; i < log.Count; i++)
+        {
+            var (seat, text) = log[i];
+            string number = text.Split('/')[0];
+            if (own.Contains(number)) continue;
+            var (other_seat, other_text) = seat == 0 ? log[i + 1] : log[i - 1];
+            Assert.Equal(1 - seat, other_seat);
+            Assert.Equal(number, other_text.Split('/')[0]);
+            if (number is not ("2" or "11")) Assert.Equal(text, other_text);
+        }
+        Assert.Equal("2/0", log[0].text);
+        Assert.Equal("2/1", log[1].text);
+        Assert.Equal(0, room.error_count);
+        Assert.Equal(0, room.dropped_count);
+    }
+
+    [Fact]
+    public void Both_routers_record_every_message_given_to_their_table_in_order()
+    {
+        var h = new OnlineHarness(55, bonus_cards: 3);
+        var host_record = new List<string>();
+        var guest_record = new List<string>();
+        h.host_bus.recorder = m => host_record.Add(Text(m));
+        h.guest_bus.recorder = m => guest_record.Add(Text(m));
+        h.guest_enters();
+        h.play_games(3);
+        // the host's table also got the guest's start request, the guest's table the room's text
+        Assert.Equal("1", host_record[0]);
+        Assert.Equal(h.host_table.delivered.Select(Text), host_record);
+        Assert.Equal(h.guest_table.delivered.Select(Text), guest_record);
+        Assert.Equal(h.guest_texts, guest_record);
+    }
+
+    [Fact]
+    public void The_deal_check_runs_on_the_guests_deal_shown_while_the_host_still_shows_the_deal()
+    {
+        var h = new OnlineHarness(56);
+        h.guest_enters();
+        Steps(h, () => h.room.phase == RoomPhase.AWAIT_DEALT);
+        Assert.Equal("11", h.host_table.peek()![0]);
+        // only the guest's table takes its messages
+        for (int i = 0; i < 100 && h.room.phase == RoomPhase.AWAIT_DEALT; i++)
+        {
+            h.deliver();
+            h.guest_table.pump();
+        }
+        Assert.True(h.room.phase is RoomPhase.AWAIT_PLAY or RoomPhase.AWAIT_BONUS_START, h.room.phase.ToString());
+        Assert.Equal("11", h.host_table.peek()![0]);
+        h.play_games(1);
+        Assert.Equal(0, h.room.dropped_count);
+    }
+
+    [Fact]
+    public void Only_the_seat_that_took_the_start_bonus_cards_starts_the_first_turn_and_it_waits_for_no_one()
+    {
+        // the pick decides the first seat: try seeds until each seat has taken the bonus cards once
+        var seen = new HashSet<byte>();
+        for (int seed = 57; seen.Count < 2; seed++)
+        {
+            Assert.True(seed < 90, "the pick never gave both seats the first turn");
+            seen.Add(BonusStartBySeat(seed));
+        }
+    }
+
+    private static byte BonusStartBySeat(int seed)
+    {
+        var h = new OnlineHarness(seed, bonus_cards: 2);
+        h.engine.deck_arranger = Decks.Put((0, 12, PAE_TYPE.PEE, 0));
+        h.guest_enters();
+        Steps(h, () => h.room.phase == RoomPhase.AWAIT_BONUS_START);
+        byte bonus_seat = h.engine.first_player_index;
+        var bonus = h.host_table.delivered.Last(m => m[0] == "33");
+        Assert.Equal(bonus_seat.ToString(), bonus[2]);
+
+        void BonusStart(byte seat)
+        {
+            if (seat == 0) h.host_bus.send_to_game_room(0, ["77", "0"]);
+            else h.guest_writes("77/0/1");
+            h.deliver();
+        }
+        int dropped = h.room.dropped_count;
+        BonusStart((byte)(1 - bonus_seat));
+        Assert.Equal(RoomPhase.AWAIT_BONUS_START, h.room.phase);
+        Assert.Equal(dropped + 1, h.room.dropped_count);
+
+        // the bonus seat's answer starts the turn at once, though the other table has not shown the bonus cards
+        BonusStart(bonus_seat);
+        Assert.Equal(RoomPhase.AWAIT_PLAY, h.room.phase);
+        var turn = bonus_seat == 0 ? h.host_table.delivered[^1] : h.guest_table.delivered[^1];
+        Assert.Equal(["98"], turn);
+        return bonus_seat;
     }
 
     [Fact]

@@ -95,3 +95,74 @@ internal static class CardCensus
         Assert.Equal(cards.Count, e.card_manager.cards.Count);
     }
 }
+
+internal static class Decks
+{
+    /// <summary>Moves the named cards to the given deck positions (the deal takes floor 0-3, 14-17), once.</summary>
+    public static Action<List<Card>> Put(params (int at, byte n, PAE_TYPE t, byte p)[] cards)
+    {
+        bool done = false;
+        return list =>
+        {
+            if (done) return;
+            done = true;
+            foreach (var (at, n, t, p) in cards)
+            {
+                int from = list.FindIndex(c => c.is_same_card(n, t, p));
+                (list[at], list[from]) = (list[from], list[at]);
+            }
+        };
+    }
+}
+
+internal static class RoomChecks
+{
+    /// <summary>
+    /// A message reaches a seat only once the room and the engine stand where it says: the seat may
+    /// answer inside the delivery, and its answer must meet the new state.
+    /// </summary>
+    public static void state_is_final<T>(GameRoom<T> room, byte seat, List<string> msg) where T : class, IRoomSeat
+    {
+        var e = room.engine;
+        var phase = room.phase;
+        switch (msg[0])
+        {
+            case "11": Assert.Equal(RoomPhase.AWAIT_DEALT, phase); break;
+            case "33": Assert.Equal(RoomPhase.AWAIT_BONUS_START, phase); break;
+            case "98":
+                Assert.Equal(RoomPhase.AWAIT_PLAY, phase);
+                Assert.Equal(seat, e.current_player_index);
+                break;
+            case "14":
+                Assert.Equal(msg.Contains("CHOICE_ONE_CARD_FROM_PLAYER") ? RoomPhase.AWAIT_CHOOSE_PLAYED : RoomPhase.AWAIT_FLIP, phase);
+                break;
+            case "19":
+                Assert.Equal(msg[5] == "CHOICE_ONE_CARD_FROM_DECK" ? RoomPhase.AWAIT_CHOOSE_FLIPPED : RoomPhase.AWAIT_TURN_END, phase);
+                break;
+            case "20": Assert.Equal(RoomPhase.AWAIT_TURN_END, phase); break;
+            case "44": Assert.Equal(RoomPhase.AWAIT_BONUS_FLIP, phase); break;
+            case "46": Assert.Equal(RoomPhase.AWAIT_BONUS_TURN, phase); break;
+            case "55": Assert.Equal(RoomPhase.AWAIT_FLIP, phase); break;
+            case "57": Assert.Equal(RoomPhase.AWAIT_BOMB_BONUS_FLIP, phase); break;
+            case "21" or "24":
+                Assert.Equal(msg[0] == "21" ? RoomPhase.AWAIT_GO_STOP : RoomPhase.AWAIT_KOOKJIN, phase);
+                Assert.Equal(seat, e.current_player_index);
+                break;
+            case "27":
+                Assert.Equal(RoomPhase.AWAIT_READY, phase);
+                if (msg[1] != "255")
+                {
+                    Assert.Equal(msg[1], e.first_player_index.ToString());
+                    Assert.Equal(0, e.nagari_value);
+                }
+                break;
+            case "82": Assert.Equal(RoomPhase.AWAIT_PICK_READY, phase); break;
+            case "84": Assert.Equal(RoomPhase.PICKING, phase); break;
+            case "87": Assert.Equal(RoomPhase.AWAIT_PICK_TURN_END, phase); break;
+            case "89":
+                Assert.Equal(RoomPhase.AWAIT_READY, phase);
+                Assert.Equal(msg[1], e.first_player_index.ToString());
+                break;
+        }
+    }
+}

@@ -75,8 +75,12 @@ internal sealed class ScriptedTable : IAIGameUI, IMultiGameUI
     /// <summary>Turn-ending messages delivered (not yet necessarily handled).</summary>
     public int delivered_outcomes;
 
+    /// <summary>Called with each message as it is delivered, before it is queued.</summary>
+    public Action<List<string>>? on_delivered;
+
     public void on_recive(List<string> msg)
     {
+        on_delivered?.Invoke(msg);
         if (msg[0] == "20" || (msg[0] == "19" && msg[5] != "CHOICE_ONE_CARD_FROM_DECK")) delivered_outcomes++;
         waiting_packets.Enqueue(new List<string>(msg));
         if (keep_delivered) delivered.Add(new List<string>(msg));

@@ -33,6 +33,19 @@ public class CardManagerTests
         Assert.Equal(24 + (total - 48), cm.cards.Count(c => c.pae_type == PAE_TYPE.PEE));
     }
 
+    [Theory]
+    [InlineData(0, "K T P P")] [InlineData(1, "Y T P P")] [InlineData(2, "K T P P")] [InlineData(3, "Y T P P")]
+    [InlineData(4, "Y T P P")] [InlineData(5, "Y T P P")] [InlineData(6, "Y T P P")] [InlineData(7, "K Y P P")]
+    [InlineData(8, "Y T P P")] [InlineData(9, "Y T P P")] [InlineData(10, "K P P P")] [InlineData(11, "K Y T P")]
+    public void Month_cards_have_the_types_of_the_month_table(int month, string types)
+    {
+        var cm = new CardManager();
+        cm.MakeAllCards(0);
+        var letters = cm.cards.Where(c => c.number == month).OrderBy(c => c.position)
+            .Select(c => c.pae_type switch { PAE_TYPE.KWANG => "K", PAE_TYPE.TEE => "T", PAE_TYPE.YEOL => "Y", _ => "P" });
+        Assert.Equal(types, string.Join(" ", letters));
+    }
+
     public static TheoryData<int, PAE_TYPE, int, CARD_STATUS> Statuses => new()
     {
         { 1, PAE_TYPE.YEOL, 0, CARD_STATUS.GODORI },
@@ -102,6 +115,7 @@ public class CardManagerTests
         Assert.Equal(51, cm.cards.Count);
         Assert.NotNull(cm.find_card(12, PAE_TYPE.PEE, 2));
         Assert.Null(cm.find_card(12, PAE_TYPE.PEE, 3));
+        Assert.Equal(3, cm.cards.Count(c => c.number == 12 && c.status == CARD_STATUS.BONUS_PEE));
         Assert.Null(cm.find_card(0, PAE_TYPE.PEE, 0)); // month card under a wrong type
     }
 
