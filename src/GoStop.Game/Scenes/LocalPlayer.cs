@@ -23,6 +23,8 @@ public static class LocalPlayer
     /// <summary>The kept data manager and record store, made when no earlier scene made them.</summary>
     public static void ensure_managers()
     {
+        if (GameDataManger.instance == null) new GameObject("GameDataManger").AddComponent<GameDataManger>();
+        if (PlayerSetData.instance == null) new GameObject("PlayerSetData").AddComponent<PlayerSetData>();
         if (DataManager.instance == null)
         {
             var data = new GameObject("DataManager").AddComponent<DataManager>();

@@ -1,3 +1,4 @@
+using GoStop.Data;
 using GoStop.Engine;
 using GoStop.Rules;
 using GoStop.Table;
@@ -27,6 +28,7 @@ public static class PlayScene
         new(-420, 68, 0), new(420, 68, 0), new(-420, -56, 0), new(420, -56, 0),
     };
 
+    public const float PANEL_X = 520;
     public const float MY_HAND_Y = -292, MY_PILE_Y = -188, OTHER_HAND_Y = 298, OTHER_PILE_Y = 190;
     public const float MY_HAND_X = -440, MY_HAND_STEP = 80, OTHER_HAND_X = -300, OTHER_HAND_STEP = 56;
 
@@ -67,6 +69,8 @@ public static class PlayScene
 
         build_table(hud.transform);
         PopupScene.Build();
+        TierManager.Build();
+        MoneyManager.Build();
     }
 
     private static void build_table(Transform hud)
@@ -86,11 +90,16 @@ public static class PlayScene
         seat_area("player_02", slots.transform, OTHER_HAND_X, OTHER_HAND_STEP, OTHER_HAND_Y, OTHER_PILE_Y);
 
         var infos = new GameObject("player_info", table.transform);
-        info_panel("player_01", infos.transform, -232, "나", MY_PILE_Y);
-        info_panel("player_02", infos.transform, 232, "AI", OTHER_PILE_Y);
+        var my_card = info_panel("player_01", infos.transform, -240, MY_PILE_Y);
+        var other_card = info_panel("player_02", infos.transform, 240, OTHER_PILE_Y);
+        new GameObject("ProfileManager").AddComponent<ProfileManager>(p =>
+        {
+            p.my_profile = my_card;
+            p.other_profile = other_card;
+        });
 
-        var my_turn = turn_mark("my_turn", hud, -140, "내 차례");
-        var other_turn = turn_mark("other_turn", hud, 140, "상대 차례");
+        var my_turn = turn_mark("my_turn", hud, -118, "내 차례");
+        var other_turn = turn_mark("other_turn", hud, 118, "상대 차례");
         var pee_panel = new GameObject("GetOtherPeePanel", table.transform);
         pee_panel.transform.position = new Vector3(0, -120, 0);
 
@@ -123,18 +132,29 @@ public static class PlayScene
         area.AddComponent<PlayerCardPosition>();
     }
 
-    /// <summary>A seat's score panel on the right; the pee count sits by its pee pile.</summary>
-    private static void info_panel(string name, Transform parent, float y, string who, float pile_y)
+    /// <summary>
+    /// A seat's panel on the right: its profile card (name, tier badge, the series' balance) above
+    /// its score, go and ppuk counts; the pee count sits by its pee pile.
+    /// </summary>
+    private static GameObject info_panel(string name, Transform parent, float y, float pile_y)
     {
         var info = new GameObject(name, parent);
         var canvas_obj = new GameObject("PlayerInfoCanvas", info.transform);
         canvas_obj.AddComponent<RectTransform>();
         canvas_obj.AddComponent<Canvas>().sortingOrder = 2;
-        var box = Ui.Panel("box", canvas_obj.transform, 520, y, 220, 150, Ui.Rgb(10, 30, 20, 170));
-        Ui.Label("name", box.transform, 0, 50, 200, 34, who, 26, Ui.Rgb(255, 240, 200));
-        stat("score", "ScoreText", canvas_obj.transform, 520 - 52, y + 4, "0점", 30, Ui.Rgb(255, 210, 80));
-        stat("go", "GoText", canvas_obj.transform, 520 + 52, y + 4, "0고", 26, Ui.Rgb(255, 120, 90));
-        stat("ppuck", "PpuckText", canvas_obj.transform, 520, y - 44, "0뻑", 24, Ui.Rgb(180, 220, 255));
+        Ui.Panel("box", canvas_obj.transform, PANEL_X, y, 230, 196, Ui.Rgb(10, 30, 20, 170));
+        stat("score", "ScoreText", canvas_obj.transform, PANEL_X - 55, y - 18, "0점", 30, Ui.Rgb(255, 210, 80));
+        stat("go", "GoText", canvas_obj.transform, PANEL_X + 55, y - 18, "0고", 26, Ui.Rgb(255, 120, 90));
+        stat("ppuck", "PpuckText", canvas_obj.transform, PANEL_X, y - 66, "0뻑", 24, Ui.Rgb(180, 220, 255));
+
+        var card = Ui.Node("profile", canvas_obj.transform, PANEL_X, y + 54, 220, 84);
+        var badge = Ui.Panel("TierImage", card.transform, -82, 14, 44, 44, Color.white);
+        badge.preserveAspect = true;
+        Ui.Label("NameText", card.transform, 22, 14, 160, 36, "", 26, Ui.Rgb(255, 240, 200), TextAnchor.MiddleLeft);
+        var money = Ui.Node("money", card.transform, 0, -24, 210, 32);
+        var money_back = Ui.Panel("Money_background", money.transform, 0, 0, 210, 32, Ui.Rgb(0, 0, 0, 120));
+        Ui.Label("MoneyText", money_back.transform, 0, 0, 200, 32, "", 22, Color.white);
+        card.AddComponent<GamePlayerProfile>();
 
         var pee = new GameObject("pee", info.transform);
         pee.transform.position = new Vector3(PILE_X[3] - 24, pile_y + 34, 0);
@@ -154,6 +174,7 @@ public static class PlayScene
         label.anchor = TextAnchor.MiddleLeft;
         label.sortingOrder = TableKitTemplates.HINT_ORDER;
         info.AddComponent<PlayerInfoSlot>();
+        return card;
     }
 
     private static void stat(string name, string text_name, Transform parent, float x, float y, string text, int size, Color color)
@@ -164,7 +185,7 @@ public static class PlayScene
 
     private static GameObject turn_mark(string name, Transform hud, float y, string text)
     {
-        var mark = Ui.Panel(name, hud, 520, y, 140, 40, Ui.Rgb(200, 60, 30, 220));
+        var mark = Ui.Panel(name, hud, PANEL_X, y, 140, 36, Ui.Rgb(200, 60, 30, 220));
         Ui.Label("Text", mark.transform, 0, 0, 140, 40, text, 24, Color.white);
         mark.gameObject.SetActive(false);
         return mark.gameObject;

@@ -4,29 +4,32 @@ using GoStop.Engine;
 namespace GoStop.Table;
 
 /// <summary>
-/// What the computer-mode table takes from the managers that live beside it (match participants,
-/// stake, profile cards, tiers, the cloud). Each is one seam, set by whoever owns the service; tests
-/// set their own and call <see cref="Reset"/> afterwards.
+/// What the computer-mode table takes from the managers beside it. Each is one seam: by default the
+/// scene's or the kept manager; the cloud operations that do not exist yet stay empty until their
+/// owner sets them. Tests set their own and call <see cref="Reset"/> afterwards.
 /// </summary>
 public static class TableServices
 {
-    /// <summary>The match participants and the money limit of one game.</summary>
-    public static GameDataManger game_data = new();
+    private static GameDataManger? spare_game_data;
+    private static PlayerSetData? spare_player_set_data;
+
+    /// <summary>The match participants and the money limit of one game (a spare one when no kept manager exists).</summary>
+    public static GameDataManger game_data => GameDataManger.instance ?? (spare_game_data ??= new GameDataManger());
 
     /// <summary>The stake and bonus-card choice of the series.</summary>
-    public static PlayerSetData player_set_data = new() { bonus_card = 0, per_point_money = 1000 };
+    public static PlayerSetData player_set_data => PlayerSetData.instance ?? (spare_player_set_data ??= new PlayerSetData());
 
     /// <summary>Moves a game's money between the two profile cards (winner, loser, money).</summary>
-    public static Action<byte, byte, long>? profile_end_game;
+    public static Action<byte, byte, long> profile_end_game = default_end_game;
 
     /// <summary>The profile cards' bankruptcy marker: 255 nobody, else the bankrupt card's index.</summary>
-    public static Func<byte> profile_bankruptcy = () => 255;
+    public static Func<byte> profile_bankruptcy = default_bankruptcy;
 
     /// <summary>Opens the out-of-money notice for a seat.</summary>
-    public static Action<byte>? on_non_money_panel;
+    public static Action<byte> on_non_money_panel = default_non_money_panel;
 
     /// <summary>Brings the stored tier in step with the money.</summary>
-    public static Action? update_tier_check;
+    public static Action update_tier_check = default_update_tier_check;
 
     /// <summary>Resets day or month statistics when the date moved during play.</summary>
     public static Action check_next_day = TimeStamp.check_next_day;
@@ -47,14 +50,22 @@ public static class TableServices
     /// <summary>Scene loading.</summary>
     public static Action<string> load_scene = SceneManager.LoadScene;
 
+    private static void default_end_game(byte winner, byte loser, long money) => ProfileManager.instance?.end_game(winner, loser, money);
+
+    private static byte default_bankruptcy() => ProfileManager.instance?.bankruptcy ?? ProfileManager.NoBankruptcy;
+
+    private static void default_non_money_panel(byte seat) => MoneyManager.instance?.on_non_money_panel(seat);
+
+    private static void default_update_tier_check() => TierManager.instance?.update_tier_check();
+
     public static void Reset()
     {
-        game_data = new GameDataManger();
-        player_set_data = new PlayerSetData { bonus_card = 0, per_point_money = 1000 };
-        profile_end_game = null;
-        profile_bankruptcy = () => 255;
-        on_non_money_panel = null;
-        update_tier_check = null;
+        spare_game_data = null;
+        spare_player_set_data = null;
+        profile_end_game = default_end_game;
+        profile_bankruptcy = default_bankruptcy;
+        on_non_money_panel = default_non_money_panel;
+        update_tier_check = default_update_tier_check;
         check_next_day = TimeStamp.check_next_day;
         send_play_history = null;
         cloud_online = null;

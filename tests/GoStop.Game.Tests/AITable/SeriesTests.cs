@@ -126,19 +126,28 @@ public class SeriesTests
     }
 
     [Fact]
-    public void A_bankrupt_profile_card_ends_the_series_without_a_next_game()
+    public void A_loss_that_empties_the_users_profile_card_ends_the_series_in_the_lobby()
     {
-        using var f = new TableFixture(27, test_mode: true);
-        var panels = new List<byte>();
-        TableServices.profile_bankruptcy = () => f.count(PROTOCOL.GAME_RESULT) > 0 ? (byte)0 : (byte)255;
-        TableServices.on_non_money_panel = panels.Add;
-        Assert.True(f.step_until(() => f.count(PROTOCOL.GAME_RESULT) >= 1));
-        f.scope.Step(2);
-        Assert.Equal(new byte[] { 0 }, panels);
-        Assert.Equal(HomeScene.NAME, SceneManager.activeSceneName);
-        Assert.Single(f.records.my_game_record);
+        using var f = new TableFixture(29, test_mode: true, money: 1000);   // the computer wins the first game
+        TableServices.player_set_data.per_point_money = 1_000_000;
+        var history = new List<(int win, int lose)>();
+        TableServices.send_play_history = (w, l, _, _, _, _) => history.Add((w, l));
+        byte? bankrupt = null;
+        TableServices.on_non_money_panel = seat =>
+        {
+            bankrupt = seat;
+            MoneyManager.instance!.on_non_money_panel(seat);
+            Assert.Equal("파산하여\n게임이 종료되었습니다.", MoneyManager.instance.non_money_text!.text);
+        };
+        Assert.True(f.step_until(() => SceneManager.activeSceneName == HomeScene.NAME, max_frames: 3000), "the series never ended");
+        Assert.Equal((byte)0, bankrupt);
+        var (win, lose) = Assert.Single(history);
+        Assert.Equal(1, lose);
+        var series = Assert.Single(f.records.my_game_record);
+        Assert.Equal(win + lose, series.record.Count);
+        int deals = f.count(PROTOCOL.BEGIN_CARD_INFO);
         f.scope.StepSeconds(12f, 0.25f);
-        Assert.Equal(1, f.count(PROTOCOL.BEGIN_CARD_INFO));
+        Assert.Equal(deals, f.count(PROTOCOL.BEGIN_CARD_INFO));
     }
 
     [Fact]

@@ -27,6 +27,8 @@ internal sealed class TableFixture : IDisposable
     {
         TableServices.Reset();
         TableServices.check_next_day = () => next_day_checks++;
+        keep<GameDataManger>();
+        keep<PlayerSetData>();
         TableServices.player_set_data.bonus_card = bonus_cards;
         TableServices.player_set_data.per_point_money = 100;
         StubSprites.Sheet("Image/allcard", 57, 120, 180);
@@ -61,6 +63,13 @@ internal sealed class TableFixture : IDisposable
             delivered_at.Add(Time.time);
             record(m);
         };
+    }
+
+    private static T keep<T>() where T : Behaviour, new()
+    {
+        var go = new GameObject(typeof(T).Name);
+        EngineObject.DontDestroyOnLoad(go);
+        return go.AddComponent<T>();
     }
 
     public AIGameUI table => AIGameUI.instance!;
