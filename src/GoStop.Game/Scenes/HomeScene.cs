@@ -54,7 +54,9 @@ public static class HomeScene
         game.play_mode = PLAY_MODE.AI;
         game.clear_data_slot();
         string map = ((data?.my_top_map_name ?? "") + " " + (data?.my_map_name ?? "")).Trim();
-        game.set_player_data(0, data?.accountID ?? "", data?.my_name ?? "나", data?.my_rating ?? PLAYER_RATING.NOMAL,
+        // A player who has not chosen a nickname yet is shown as "나".
+        string name = string.IsNullOrEmpty(data?.my_name) ? "나" : data!.my_name!;
+        game.set_player_data(0, data?.accountID ?? "", name, data?.my_rating ?? PLAYER_RATING.NOMAL,
             data?.my_tier ?? TIER.CHO1, map, data?.my_old ?? OLD.NONE, data?.my_gender ?? GENDER.NONE, data?.my_money ?? 0);
         game.set_computer_player_data(data?.my_rating ?? PLAYER_RATING.NOMAL, data?.my_old ?? OLD.NONE, data?.my_gender ?? GENDER.NONE);
         game.ai_playing = true;

@@ -189,4 +189,26 @@ public class SeriesTests
         Assert.Equal(2, f.count(PROTOCOL.BEGIN_CARD_INFO));
         Assert.Equal(PlayScene.NAME, SceneManager.activeSceneName);
     }
+
+    [Fact]
+    public void The_stand_in_lobbys_button_starts_a_new_series_against_the_computer()
+    {
+        using var f = new TableFixture(30, test_mode: true);
+        Assert.True(f.step_until(() => ended(f, 1)));
+        f.play.Home();
+        f.scope.Step(1);
+        Assert.Equal(HomeScene.NAME, SceneManager.activeSceneName);
+        Assert.Empty(TableServices.game_data.playerDataSlots);
+
+        var button = GameObject.Find("AIGameButton")!.GetComponent<Button>()!;
+        button.onClick.Invoke();
+        f.scope.Step(1);
+        Assert.Equal(PlayScene.NAME, SceneManager.activeSceneName);
+        var game = TableServices.game_data;
+        Assert.True(game.ai_playing);
+        Assert.Equal(PLAY_MODE.AI, game.play_mode);
+        Assert.Equal(("테스터", "AI", TIER.BACKSA), (game.get_profile_data(0).name, game.get_profile_data(1).name, game.get_profile_data(1).tier));
+        Assert.Equal(f.data.my_money, game.get_profile_data(0).money);
+        Assert.Equal(0, AIPlayManager.instance!.win_count + AIPlayManager.instance.lose_count);
+    }
 }
