@@ -116,6 +116,18 @@ public sealed class CloudManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_manager_is_a_scene_singleton_found_on_first_ask()
+    {
+        var c = Start(loop => new BackendClient(NewStore(), loop), new CloudSettings("a@b", "c"));
+        CloudManager.Instance = null; // nothing cached: the first ask finds the kept component
+        Assert.Same(c, CloudManager.instance);
+        Assert.Same(c, CloudManager.Instance);
+        Frames();
+        EngineObject.Destroy(c.gameObject);
+        Assert.Null(CloudManager.instance);
+    }
+
+    [Fact]
     public void A_corrupt_store_file_is_reported_kept_aside_and_the_game_goes_on_with_a_new_one()
     {
         var file = Path.Combine(folder, CloudSettings.StoreFileName);
