@@ -99,7 +99,7 @@ public sealed class CloudManagerTests : IDisposable
         Assert.Same(c, CloudManager.instance);
 
         var file = Path.Combine(folder, CloudSettings.FileName);
-        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
         var settings = CloudSettings.Load(folder);
         Assert.Equal(CloudSettings.DefaultEmail, settings.service_email);
         Assert.True(settings.service_password.Length >= 24);
