@@ -77,7 +77,13 @@ public sealed class EmbeddedStore : IBackendConnection
         catch (Exception e) when (IsCorruption(e))
         {
             CloseFile();
-            CorruptFileKeptAt = KeepAside();
+            try { CorruptFileKeptAt = KeepAside(); }
+            catch (Exception move) when (move is IOException or UnauthorizedAccessException)
+            {
+                // Never start over a file that could not be kept: its data stays where it is.
+                openError = "the store file is unreadable and cannot be kept aside: " + move.Message;
+                return;
+            }
             try { OpenFile(); }
             catch (Exception again) { CloseFile(); openError = "a new store cannot be started: " + again.Message; }
         }

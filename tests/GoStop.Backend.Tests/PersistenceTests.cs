@@ -71,6 +71,23 @@ public class PersistenceTests : IDisposable
     }
 
     [Fact]
+    public void A_corrupt_file_that_cannot_be_kept_aside_fails_the_service_check_and_stays_untouched()
+    {
+        // A name so long that the kept copy's name is over the file-name limit: the move fails.
+        string name = new string('s', 240) + ".db";
+        string file = Path.Combine(f.Folder, name);
+        File.WriteAllBytes(file, Enumerable.Repeat((byte)0x5A, 8192).ToArray());
+        var store = new EmbeddedStore(new EmbeddedStoreOptions { DataFolder = f.Folder, FileName = name });
+        using var client = new BackendClient(store, f.Loop);
+        var report = f.Await(client.CheckDependencies());
+        Assert.Equal(DependencyStatus.UnavailableOther, report.Status);
+        Assert.Contains("cannot be kept aside", report.Notice);
+        Assert.Null(store.CorruptFileKeptAt);
+        Assert.Equal(8192, new FileInfo(file).Length);
+        Assert.Equal(BackendErrorCode.Unavailable, f.Fails(client.Documents.Document("Users/u").Get()).Code);
+    }
+
+    [Fact]
     public void A_data_folder_that_cannot_be_made_fails_the_service_check_and_every_request()
     {
         string blocker = Path.Combine(f.Folder, "file");

@@ -1,6 +1,7 @@
 using GoStop.Backend;
 using GoStop.Data;
 using GoStop.Engine;
+using GoStop.Rules;
 
 namespace GoStop.Cloud;
 
@@ -9,7 +10,7 @@ namespace GoStop.Cloud;
 /// handles), and gives every cloud operation its conventions: completions on the main loop, one
 /// answer each through <see cref="Callback"/>, "task Error: " logging. Kept across scene loads.
 /// </summary>
-public partial class CloudManager : MonoBehaviour
+public partial class CloudManager : CSingletonMonobehaviour<CloudManager>
 {
     /// <summary>The one-byte answer: 1 success (or free, or absent), 2 exists, taken or full, 3 failure.</summary>
     public delegate void Callback(byte result);
@@ -24,8 +25,6 @@ public partial class CloudManager : MonoBehaviour
 
     /// <summary>Raised by the log-in day transaction once its write is placed; the sign-in flow lowers it.</summary>
     public static bool check_login_end;
-
-    public static CloudManager? instance { get; private set; }
 
     /// <summary>
     /// Opens the network-error popup when the service check fails; the network popups wire it.
@@ -61,7 +60,6 @@ public partial class CloudManager : MonoBehaviour
     {
         if (started) return;
         started = true;
-        instance = this;
         DontDestroyOnLoad(gameObject);
         check_service();
     }
@@ -71,8 +69,7 @@ public partial class CloudManager : MonoBehaviour
 
     public override void OnDestroy()
     {
-        if (instance != this) return;
-        instance = null;
+        if (ReferenceEquals(Instance, this)) Instance = null;
         backend?.Dispose();
     }
 
@@ -81,7 +78,7 @@ public partial class CloudManager : MonoBehaviour
     {
         ready_cloud = false;
         check_login_end = false;
-        instance = null;
+        Instance = null;
         service_check_failed = null;
         backend_factory = null;
     }

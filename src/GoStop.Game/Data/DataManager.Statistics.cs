@@ -121,8 +121,8 @@ public partial class DataManager
     {
         Debug.Log("reset_day_data");
         var r = play_data;
-        r.ai_day_play_count = r.ai_day_high_score = r.ai_day_score = r.ai_day_win_count = r.ai_day_lose_count = r.ai_day_money = 0;
-        r.multi_day_play_count = r.multi_day_high_score = r.multi_day_score = r.multi_day_win_count = r.multi_day_lose_count = r.multi_day_money = 0;
+        ai_counters(r).zero_day();
+        multi_counters(r).zero_day();
         r.day_time = TimeStamp.DayKey(login_time);
         save_play_file();
     }
@@ -131,8 +131,8 @@ public partial class DataManager
     {
         Debug.Log("reset_month_data");
         var r = play_data;
-        r.ai_month_play_count = r.ai_month_high_score = r.ai_month_score = r.ai_month_win_count = r.ai_month_lose_count = r.ai_month_money = 0;
-        r.multi_month_play_count = r.multi_month_high_score = r.multi_month_score = r.multi_month_win_count = r.multi_month_lose_count = r.multi_month_money = 0;
+        ai_counters(r).zero_month();
+        multi_counters(r).zero_month();
         r.my_purchase_money = 0;
         r.month_time = TimeStamp.MonthKey(login_time);
         save_play_file();
@@ -203,7 +203,19 @@ public partial class DataManager
         new(ref multi_full_play_count, ref multi_full_high_score, ref multi_full_score, ref multi_full_win_count, ref multi_full_lose_count),
         ref multi_day_money, ref multi_month_money);
 
-    /// <summary>One period's counters of one mode, by reference into the live fields.</summary>
+    private static ModeCounters ai_counters(PlayData r) => new(
+        new(ref r.ai_day_play_count, ref r.ai_day_high_score, ref r.ai_day_score, ref r.ai_day_win_count, ref r.ai_day_lose_count),
+        new(ref r.ai_month_play_count, ref r.ai_month_high_score, ref r.ai_month_score, ref r.ai_month_win_count, ref r.ai_month_lose_count),
+        new(ref r.ai_full_play_count, ref r.ai_full_high_score, ref r.ai_full_score, ref r.ai_full_win_count, ref r.ai_full_lose_count),
+        ref r.ai_day_money, ref r.ai_month_money);
+
+    private static ModeCounters multi_counters(PlayData r) => new(
+        new(ref r.multi_day_play_count, ref r.multi_day_high_score, ref r.multi_day_score, ref r.multi_day_win_count, ref r.multi_day_lose_count),
+        new(ref r.multi_month_play_count, ref r.multi_month_high_score, ref r.multi_month_score, ref r.multi_month_win_count, ref r.multi_month_lose_count),
+        new(ref r.multi_full_play_count, ref r.multi_full_high_score, ref r.multi_full_score, ref r.multi_full_win_count, ref r.multi_full_lose_count),
+        ref r.multi_day_money, ref r.multi_month_money);
+
+    /// <summary>One period's counters of one mode, by reference into the live fields or a record.</summary>
     private ref struct PeriodCounters
     {
         private ref long play_count;
@@ -236,6 +248,24 @@ public partial class DataManager
         }
 
         public void drawn() => play_count++;
+
+        public void copy_from(PeriodCounters from)
+        {
+            play_count = from.play_count;
+            high_score = from.high_score;
+            score = from.score;
+            win_count = from.win_count;
+            lose_count = from.lose_count;
+        }
+
+        public void zero()
+        {
+            play_count = 0;
+            high_score = 0;
+            score = 0;
+            win_count = 0;
+            lose_count = 0;
+        }
     }
 
     /// <summary>One mode's counters: the three periods and the day and month money.</summary>
@@ -260,6 +290,27 @@ public partial class DataManager
         {
             day_money += money;
             month_money += money;
+        }
+
+        public void copy_from(ModeCounters from)
+        {
+            day.copy_from(from.day);
+            month.copy_from(from.month);
+            full.copy_from(from.full);
+            day_money = from.day_money;
+            month_money = from.month_money;
+        }
+
+        public void zero_day()
+        {
+            day.zero();
+            day_money = 0;
+        }
+
+        public void zero_month()
+        {
+            month.zero();
+            month_money = 0;
         }
     }
 
@@ -396,33 +447,13 @@ public partial class DataManager
     {
         if (toLive)
         {
-            ai_full_play_count = r.ai_full_play_count; ai_full_high_score = r.ai_full_high_score; ai_full_score = r.ai_full_score;
-            ai_full_win_count = r.ai_full_win_count; ai_full_lose_count = r.ai_full_lose_count;
-            multi_full_play_count = r.multi_full_play_count; multi_full_high_score = r.multi_full_high_score; multi_full_score = r.multi_full_score;
-            multi_full_win_count = r.multi_full_win_count; multi_full_lose_count = r.multi_full_lose_count;
-            ai_month_play_count = r.ai_month_play_count; ai_month_high_score = r.ai_month_high_score; ai_month_score = r.ai_month_score;
-            ai_month_win_count = r.ai_month_win_count; ai_month_lose_count = r.ai_month_lose_count; ai_month_money = r.ai_month_money;
-            multi_month_play_count = r.multi_month_play_count; multi_month_high_score = r.multi_month_high_score; multi_month_score = r.multi_month_score;
-            multi_month_win_count = r.multi_month_win_count; multi_month_lose_count = r.multi_month_lose_count; multi_month_money = r.multi_month_money;
-            ai_day_play_count = r.ai_day_play_count; ai_day_high_score = r.ai_day_high_score; ai_day_score = r.ai_day_score;
-            ai_day_win_count = r.ai_day_win_count; ai_day_lose_count = r.ai_day_lose_count; ai_day_money = r.ai_day_money;
-            multi_day_play_count = r.multi_day_play_count; multi_day_high_score = r.multi_day_high_score; multi_day_score = r.multi_day_score;
-            multi_day_win_count = r.multi_day_win_count; multi_day_lose_count = r.multi_day_lose_count; multi_day_money = r.multi_day_money;
+            ai_counters().copy_from(ai_counters(r));
+            multi_counters().copy_from(multi_counters(r));
         }
         else
         {
-            r.ai_full_play_count = ai_full_play_count; r.ai_full_high_score = ai_full_high_score; r.ai_full_score = ai_full_score;
-            r.ai_full_win_count = ai_full_win_count; r.ai_full_lose_count = ai_full_lose_count;
-            r.multi_full_play_count = multi_full_play_count; r.multi_full_high_score = multi_full_high_score; r.multi_full_score = multi_full_score;
-            r.multi_full_win_count = multi_full_win_count; r.multi_full_lose_count = multi_full_lose_count;
-            r.ai_month_play_count = ai_month_play_count; r.ai_month_high_score = ai_month_high_score; r.ai_month_score = ai_month_score;
-            r.ai_month_win_count = ai_month_win_count; r.ai_month_lose_count = ai_month_lose_count; r.ai_month_money = ai_month_money;
-            r.multi_month_play_count = multi_month_play_count; r.multi_month_high_score = multi_month_high_score; r.multi_month_score = multi_month_score;
-            r.multi_month_win_count = multi_month_win_count; r.multi_month_lose_count = multi_month_lose_count; r.multi_month_money = multi_month_money;
-            r.ai_day_play_count = ai_day_play_count; r.ai_day_high_score = ai_day_high_score; r.ai_day_score = ai_day_score;
-            r.ai_day_win_count = ai_day_win_count; r.ai_day_lose_count = ai_day_lose_count; r.ai_day_money = ai_day_money;
-            r.multi_day_play_count = multi_day_play_count; r.multi_day_high_score = multi_day_high_score; r.multi_day_score = multi_day_score;
-            r.multi_day_win_count = multi_day_win_count; r.multi_day_lose_count = multi_day_lose_count; r.multi_day_money = multi_day_money;
+            ai_counters(r).copy_from(ai_counters());
+            multi_counters(r).copy_from(multi_counters());
         }
     }
 }

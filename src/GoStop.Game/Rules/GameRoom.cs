@@ -1,3 +1,4 @@
+using GoStop.Data;
 using GoStop.Engine;
 
 namespace GoStop.Rules;
@@ -75,8 +76,11 @@ public abstract class GameRoom<TSeat> where TSeat : class, IRoomSeat
     internal int error_count;
     internal int dropped_count;
 
-    /// <summary>The bonus-card count of each new deal (the stake choice's bonus cards; none by default).</summary>
-    public Func<int> bonus_card_count = () => 0;
+    /// <summary>
+    /// The bonus-card count of each new deal: the stake choice kept across scenes (the lobby's, or the
+    /// accepted offer's online), none when there is no such choice.
+    /// </summary>
+    public Func<int> bonus_card_count = () => PlayerSetData.instance?.bonus_card ?? 0;
 
     protected GameRoom()
     {

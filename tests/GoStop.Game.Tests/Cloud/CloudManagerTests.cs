@@ -99,7 +99,7 @@ public sealed class CloudManagerTests : IDisposable
         Assert.Same(c, CloudManager.instance);
 
         var file = Path.Combine(folder, CloudSettings.FileName);
-        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
         var settings = CloudSettings.Load(folder);
         Assert.Equal(CloudSettings.DefaultEmail, settings.service_email);
         Assert.True(settings.service_password.Length >= 24);
@@ -113,6 +113,18 @@ public sealed class CloudManagerTests : IDisposable
         Frames();
         Assert.True(CloudManager.ready_cloud);
         Assert.NotNull(again.backend!.Auth.CurrentUser);
+    }
+
+    [Fact]
+    public void The_manager_is_a_scene_singleton_found_on_first_ask()
+    {
+        var c = Start(loop => new BackendClient(NewStore(), loop), new CloudSettings("a@b", "c"));
+        CloudManager.Instance = null; // nothing cached: the first ask finds the kept component
+        Assert.Same(c, CloudManager.instance);
+        Assert.Same(c, CloudManager.Instance);
+        Frames();
+        EngineObject.Destroy(c.gameObject);
+        Assert.Null(CloudManager.instance);
     }
 
     [Fact]

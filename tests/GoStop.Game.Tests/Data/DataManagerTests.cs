@@ -348,6 +348,36 @@ public class DataManagerTests : IDisposable
         Assert.Equal(1_000_000 + 4_000, m.my_money);
     }
 
+    private static List<System.Reflection.FieldInfo> Counters<T>() => typeof(T).GetFields().Where(f => f.FieldType == typeof(long)
+        && (f.Name.StartsWith("ai_", StringComparison.Ordinal) || f.Name.StartsWith("multi_", StringComparison.Ordinal))).ToList();
+
+    [Theory]
+    [InlineData("none", "")]
+    [InlineData("day", "_day_")]
+    [InlineData("month", "_month_")]
+    public void All_34_counters_reach_the_file_and_come_back_and_a_reset_zeroes_only_its_period(string reset, string zeroed)
+    {
+        var m = Signed();
+        m.load_my_data();
+        var live = Counters<DataManager>();
+        Assert.Equal(34, live.Count);
+        for (int i = 0; i < live.Count; i++) live[i].SetValue(m, 1_000L + i);
+        m.save_my_play_data();
+        if (reset == "day") m.reset_day_data();
+        if (reset == "month") m.reset_month_data();
+
+        var back = new DataManager(dir.Path) { accountID = "abc" };
+        back.load_my_data();
+        var record = Counters<DataManager.PlayData>();
+        for (int i = 0; i < live.Count; i++)
+        {
+            long want = zeroed.Length > 0 && live[i].Name.Contains(zeroed, StringComparison.Ordinal) ? 0 : 1_000L + i;
+            Assert.True(want == (long)live[i].GetValue(back)!, live[i].Name + ": expected " + want + ", got " + live[i].GetValue(back));
+            var f = record.Single(r => r.Name == live[i].Name);
+            Assert.Equal(want, (long)f.GetValue(back.play_data)!);
+        }
+    }
+
     [Theory]
     [InlineData(-5, 0)]
     [InlineData(long.MaxValue, 9_999_999_999_999_999)]

@@ -1,4 +1,6 @@
+using GoStop.Data;
 using GoStop.Engine;
+using GoStop.Engine.Testing;
 using GoStop.Game.Tests.Rules;
 using GoStop.Online;
 using GoStop.Rules;
@@ -214,6 +216,41 @@ public class MultiGameRoomTests
         var turn = bonus_seat == 0 ? h.host_table.delivered[^1] : h.guest_table.delivered[^1];
         Assert.Equal(["98"], turn);
         return bonus_seat;
+    }
+
+    [Fact]
+    public void The_online_room_deals_the_bonus_cards_of_the_accepted_offer()
+    {
+        using var scope = new EngineTestScope();
+        var set = new GameObject("kept").AddComponent<PlayerSetData>();
+        set.set_multi_data(3, 5000);
+        try
+        {
+            Deal_with_the_kept_stake_choice();
+        }
+        finally
+        {
+            EngineObject.Destroy(set.gameObject);
+            PlayerSetData.Instance = null;
+        }
+    }
+
+    private static void Deal_with_the_kept_stake_choice()
+    {
+        var room = new MultiGameRoom(_ => { }, _ => { });
+        room.on_ready_start();
+        room.on_receive(1, ["81"]);
+        room.on_receive(0, ["83"]);
+        room.on_receive(1, ["83"]);
+        for (byte seat = 0; seat < 2; seat++)
+        {
+            room.on_receive(seat, ProtocolWriter.SetStartUserCardReq(seat, room.pick_cards[seat]));
+            room.on_receive(seat, ["88"]);
+        }
+        room.on_receive(0, ["10"]);
+        room.on_receive(1, ["10"]);
+        Assert.Equal(RoomPhase.AWAIT_DEALT, room.phase);
+        Assert.Equal(48 + 3, room.engine.card_manager.cards.Count);
     }
 
     [Fact]
