@@ -1,10 +1,13 @@
 using System.Collections;
 using GoStop.Engine;
 using GoStop.Engine.Testing;
+using GoStop.Game.Tests.Rules;
 using GoStop.Table;
 
 namespace GoStop.Game.Tests.AITable;
 
+// The guard logs through the shared debug log: these run apart so no other test sees their lines.
+[Collection(RandomCollection.Name)]
 public class CoroutineUtilTests
 {
     private sealed class Host : MonoBehaviour { }
@@ -66,7 +69,11 @@ public class CoroutineUtilTests
     {
         CoroutineUtil.on_error = null;
         using var log = new LogRecorder();
-        static IEnumerator Throws() { throw new InvalidOperationException("x"); yield break; }
+        static IEnumerator Throws()
+        {
+            if (CoroutineUtil.on_error == null) throw new InvalidOperationException("x");
+            yield break;
+        }
         var guard = CoroutineUtil.RunThrowingIterator(Throws());
         Assert.False(guard.MoveNext());
         Assert.Single(log.Lines, l => l.StartsWith("Coroutine Error: ", StringComparison.Ordinal));
