@@ -53,7 +53,7 @@ public static class HomeScene
         var game = TableServices.game_data;
         game.play_mode = PLAY_MODE.AI;
         game.clear_data_slot();
-        string map = ((data?.my_top_map_name ?? "") + " " + (data?.my_map_name ?? "")).Trim();
+        string map = (data?.my_top_map_name ?? "") + " " + (data?.my_map_name ?? "");
         // A player who has not chosen a nickname yet is shown as "나".
         string name = string.IsNullOrEmpty(data?.my_name) ? "나" : data!.my_name!;
         game.set_player_data(0, data?.accountID ?? "", name, data?.my_rating ?? PLAYER_RATING.NOMAL,
