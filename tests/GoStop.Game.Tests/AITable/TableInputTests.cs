@@ -119,10 +119,21 @@ public class TableInputTests
         Assert.Equal(asks, f.popups.get_uipage(UI_PAGE.POPUP_ASK_SHAKING)!.activeSelf);
         Assert.Equal(asks, first_play(f) == null);
         if (!asks) return;
-        // The answer is the card play itself, shaking by default after 7 s.
-        f.scope.StepSeconds(7.5f, 0.25f);
+        // The answer is the card play itself, shaking by default after 7 s; the three cards are then
+        // shown for half a second before the played card moves.
+        var shaken = f.popups.get_uipage(UI_PAGE.POPUP_SHAKING_CARDS)!;
+        var shown = new List<float>();
+        for (int i = 0; i < 200 && (shown.Count == 0 || shaken.activeSelf); i++)
+        {
+            f.scope.Step(1, 0.05f);
+            if (shaken.activeSelf) shown.Add(GoStop.Engine.Time.time);
+        }
         var ack = f.delivered.First(x => x[0] == "14" && x[1] == "0");
         Assert.Equal("SHAKING", ack[6]);
+        Assert.InRange(shown[^1] - shown[0], 0.4f, 0.5f);
+        var images = shaken.GetComponent<PopupShakingCards>()!.slots.Select(i => i.sprite).ToList();
+        Assert.Equal(f.table.total_card_pictures.Where(p => p.card != null && p.card.number == 0 && p.card.position < 3)
+            .Select(p => p.sprite_renderer!.sprite).OrderBy(x => x!.name), images.OrderBy(x => x!.name));
     }
 
     [Fact]
