@@ -150,4 +150,35 @@ public class TableAnimationTests
         Assert.Equal(0, f.table.player_card_manager[victim].get_card_count(PAE_TYPE.PEE));
         Assert.DoesNotContain(PlayEffectManager.instance!.effects.Values, e => e.activeSelf);
     }
+
+    [Fact]
+    public void The_opponents_bomb_turns_its_first_three_hand_cards_up_as_the_bomb_and_keeps_the_gaps_till_the_turn_ends()
+    {
+        using var f = new TableFixture(9, test_mode: false,
+            deck: DealScript.Of("9.3 5.0 5.1 6.0 6.1 7.0 7.1 8.0", "0.0 0.1 1.0 1.1 2.0 2.1 3.0 3.1 4.0 4.1", "9.0 9.1 9.2"));
+        Assert.True(f.step_until(() => f.table.input_open, max_frames: 400));
+        var hand = f.table.hand_card_managers[1];
+        var first_three = hand.cards.Take(3).ToList();
+        var rest = hand.cards.Skip(3).ToList();
+        var rest_places = rest.Select(p => p.transform.position).ToList();
+        f.table.on_card_touch(f.table.hand_card_managers[0].get_card(0));
+
+        // Step until the opponent's bomb has been shown, but not its turn's end.
+        Assert.True(f.step_until(() =>
+        {
+            bool bombed = f.delivered.Any(m => m[0] == "14" && m[1] == "1" && m[6] == "BOMB");
+            return bombed && first_three.All(p => p.card?.number == 9
+                && f.table.floor_ui_slots.Any(s => s.card_pictures.Contains(p)));
+        }, delta: 0.02f, max_frames: 2000), "no bomb by the opponent was shown");
+        Assert.Equal(rest, hand.cards);
+        Assert.Equal(rest_places, rest.Select(p => p.transform.position).ToList());
+        var stack = f.table.floor_ui_slots.First(s => s.card_number == 9);
+        Assert.Equal(9, stack.card_pictures[0].card!.number);
+        Assert.Equal(first_three, stack.card_pictures.Skip(1).Take(3).ToList());
+
+        // The turn's end lays the hand out again, closing the gaps.
+        Assert.True(f.step_until(() => f.table.input_open, delta: 0.05f, max_frames: 2000));
+        for (int k = 0; k < hand.get_card_count(); k++)
+            Assert.Equal(f.table.player_card_positions[1].get_hand_position(k), hand.get_card(k).transform.position);
+    }
 }
