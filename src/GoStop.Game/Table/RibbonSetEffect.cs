@@ -11,18 +11,8 @@ public abstract class RibbonSetEffect : ComboEffect
     protected override GameObject?[] Cards => new[] { card1, card2, card3 };
     protected override GameObject?[] Texts => new[] { text1, text2 };
 
-    protected override (Vector3 pos, float rot)[] CardStarts => new[]
-    {
-        (new Vector3(-30f, 15f, 2f), 17.5f),
-        (new Vector3(-30f, 15f, 1f), 17.5f),
-        (new Vector3(-30f, 15f, 0f), 17.5f),
-    };
-
-    protected override (Vector3 pos, float rot)[] CardTargets => new[]
-    {
-        (new Vector3(0f, 24f, 1f), 0f),
-        (new Vector3(20f, 12.5f, 0f), -27.5f),
-    };
+    protected override (Vector3 pos, float rot)[] CardStarts => THREE_CARD_STARTS;
+    protected override (Vector3 pos, float rot)[] CardTargets => THREE_CARD_TARGETS;
 
     protected override Vector3[] TextStarts => new[] { new Vector3(-22f, 0f, 0f), new Vector3(22f, 0f, 0f) };
     protected override Vector3[] TextTargets => new[] { new Vector3(-22f, 20f, 0f), new Vector3(22f, 20f, 0f) };
