@@ -23,20 +23,6 @@ public abstract class ComboEffect : MonoBehaviour
     protected abstract Vector3[] TextStarts { get; }
     protected abstract Vector3[] TextTargets { get; }
     protected virtual float CardSpeed => 300f;
-
-    /// <summary>The three-card fan that the ribbon sets and godori share.</summary>
-    protected static readonly (Vector3 pos, float rot)[] THREE_CARD_STARTS =
-    {
-        (new Vector3(-30f, 15f, 2f), 17.5f),
-        (new Vector3(-30f, 15f, 1f), 17.5f),
-        (new Vector3(-30f, 15f, 0f), 17.5f),
-    };
-
-    protected static readonly (Vector3 pos, float rot)[] THREE_CARD_TARGETS =
-    {
-        (new Vector3(0f, 24f, 1f), 0f),
-        (new Vector3(20f, 12.5f, 0f), -27.5f),
-    };
     protected virtual float TextSpeed => 120f;
 
     /// <summary>Wires the card and text objects a template built.</summary>
