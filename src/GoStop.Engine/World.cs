@@ -417,7 +417,8 @@ internal sealed partial class World
         var r = new List<T>();
         foreach (var list in RootLists())
             foreach (var root in list)
-                foreach (var c in root.GetComponentsInChildren<T>()) r.Add(c);
+                if (root.activeSelfFlag) // a switched-off root hides its whole tree, as in FindObjectOfType
+                    foreach (var c in root.GetComponentsInChildren<T>()) r.Add(c);
         return r.ToArray();
     }
 

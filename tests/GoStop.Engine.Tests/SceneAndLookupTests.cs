@@ -88,6 +88,17 @@ public class SceneAndLookupTests
     }
 
     [Fact]
+    public void Find_objects_of_type_skips_a_switched_off_root_and_its_tree()
+    {
+        using var e = new EngineTestScope();
+        var off = new GameObject("off"); off.AddComponent<Marker>();
+        new GameObject("under", off.transform).AddComponent<Marker>();
+        off.SetActive(false);
+        var on = new GameObject("on").AddComponent<Marker>();
+        Assert.Equal(new[] { on }, EngineObject.FindObjectsOfType<Marker>());
+    }
+
+    [Fact]
     public void Get_component_on_object_or_first_in_children()
     {
         using var e = new EngineTestScope();
