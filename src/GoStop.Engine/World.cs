@@ -320,20 +320,33 @@ internal sealed partial class World
             Debug.LogError($"Scene '{name}' is not registered");
             return;
         }
-        if (stepping) { pendingScene = name; return; }
+        // asked while a frame runs or while another scene is being built and woken: after that
+        if (stepping || loading) { pendingScene = name; return; }
         DoLoad(name, builder);
     }
 
+    private bool loading;
+
     private void DoLoad(string name, Action builder)
     {
-        foreach (var r in sceneRoots.ToArray()) DestroyObject(r);
-        sceneRoots.Clear();
-        activeScene = name;
-        BeginBuild();
-        try { builder(); }
-        catch (Exception e) { Report(e, $"building scene '{name}'"); }
-        finally { EndBuild(); }
+        loading = true;
+        try
+        {
+            foreach (var r in sceneRoots.ToArray()) DestroyObject(r);
+            sceneRoots.Clear();
+            activeScene = name;
+            BeginBuild();
+            try { builder(); }
+            catch (Exception e) { Report(e, $"building scene '{name}'"); }
+            finally { EndBuild(); }
+        }
+        finally { loading = false; }
         SceneManager.RaiseLoaded(name);
+        if (!stepping && pendingScene is string next)
+        {
+            pendingScene = null;
+            DoLoad(next, sceneBuilders[next]);
+        }
     }
 
     // ---------- lookups ----------

@@ -156,6 +156,27 @@ public class SceneAndLookupTests
         Assert.NotNull(GameObject.Find("Lobby"));
     }
 
+    [Fact]
+    public void Scene_load_asked_while_a_scene_wakes_follows_it()
+    {
+        // a boot scene whose manager moves straight on to the lobby as it wakes
+        using var e = new EngineTestScope();
+        var loaded = new List<string>();
+        SceneManager.sceneLoaded += loaded.Add;
+        SceneManager.RegisterScene("BootScene", () => new GameObject("Boot").AddComponent<MovesOn>());
+        SceneManager.RegisterScene("HomeScene", () => new GameObject("Lobby"));
+        SceneManager.LoadScene("BootScene");
+        Assert.Equal("HomeScene", SceneManager.activeSceneName);
+        Assert.Equal(new[] { "BootScene", "HomeScene" }, loaded);
+        Assert.Null(GameObject.Find("Boot"));
+        Assert.NotNull(GameObject.Find("Lobby"));
+    }
+
+    private sealed class MovesOn : MonoBehaviour
+    {
+        public override void Awake() => SceneManager.LoadScene("HomeScene");
+    }
+
     private sealed class Leaver : MonoBehaviour
     {
         public bool leave, updatedAfterAsking;
