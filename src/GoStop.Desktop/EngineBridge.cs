@@ -239,7 +239,8 @@ internal sealed class EngineFrameSource : IFrameSource
     static void UiImage(DrawList d, Image img, float x, float y, float w, float h)
     {
         uint rgba = Rgba(img.color);
-        if (img.sprite is not Sprite sp)
+        // a button's image shows its pressed or disabled picture while it is so
+        if (img.displaySprite is not Sprite sp)
         {
             d.Rect(x, y, w, h, rgba);
             return;
