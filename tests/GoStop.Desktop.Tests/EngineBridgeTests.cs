@@ -154,6 +154,27 @@ public class EngineBridgeTests
         Assert.Equal(0, SrcY(false));
     }
 
+    [Theory]
+    [InlineData(-30f, 360f, false)]   // pressed in the left bar
+    [InlineData(640f, 360f, true)]    // pressed inside the canvas
+    public void A_press_in_the_letterbox_bars_reaches_nothing(float x, float y, bool reaches)
+    {
+        using var scope = new EngineTestScope();
+        var src = new EngineFrameSource(new Measurer(), "none");
+        var downs = 0;
+        void Frame(bool held, float px, float py)
+        {
+            src.Step(new FrameInput { DeltaSeconds = 1 / 60f, PointerX = px, PointerY = py, PointerHeld = held,
+                PointerInCanvas = px >= 0 && py >= 0 && px < 1280 && py < 720 });
+            if (Input.GetMouseButtonDown(0) || Input.GetMouseButton(0)) downs++;
+        }
+        Frame(false, x, y);
+        Frame(true, x, y);
+        Frame(true, 640, 360);   // dragged into the canvas while still held
+        Frame(false, 640, 360);
+        Assert.Equal(reaches ? 2 : 0, downs);
+    }
+
     [Fact]
     public void Resources_register_the_card_sheet_frames_badges_and_clips()
     {
