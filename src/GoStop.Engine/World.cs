@@ -495,7 +495,13 @@ internal sealed partial class World
 
     private void RunFixedSteps(float dt)
     {
-        if (timeScale <= 0f || fixedDeltaTime <= 0f) return;
+        if (timeScale <= 0f || fixedDeltaTime <= 0f)
+        {
+            // no fixed step while time stands still: drop the stopped waiters, which would
+            // otherwise hold their destroyed objects for as long as the pause lasts
+            if (fixedWaiting.Count > 0) fixedWaiting.RemoveAll(c => c.done);
+            return;
+        }
         fixedAccumulator += dt;
         int guard = 0;
         float frameDelta = deltaTime;
@@ -672,6 +678,8 @@ internal sealed partial class World
         if (c.done) return;
         var inner = c.nested;
         c.nested = null;
+        // a long-running routine must not keep a stopped waiter (and its object) alive
+        c.waitingOn?.waiters?.Remove(c);
         c.waitingOn = null;
         c.done = true;
         c.owner.routineCount--;
