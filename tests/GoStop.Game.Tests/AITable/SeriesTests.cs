@@ -93,6 +93,40 @@ public class SeriesTests
         Assert.Equal(2, f.records.my_game_record[0].record.Count);
     }
 
+    private sealed class OnNextUpdate : MonoBehaviour
+    {
+        public Action? action;
+
+        public override void Update()
+        {
+            var a = action;
+            action = null;
+            a?.Invoke();
+        }
+    }
+
+    [Fact]
+    public void Quitting_in_the_frame_that_left_the_table_reports_nothing_twice_but_still_goes_offline()
+    {
+        using var f = new TableFixture(24, test_mode: true);
+        var order = new List<string>();
+        TableServices.send_play_history = (_, _, _, _, _, _) => order.Add("history");
+        TableServices.cloud_offline = () => order.Add("offline");
+        Assert.True(f.step_until(() => ended(f, 2)), "two games never ended");
+        bool decided = f.play.win_count + f.play.lose_count > 0;
+        // Leaving during a frame defers the lobby's load to the frame's end, so the table still hears the quit.
+        var hook = new GameObject("hook").AddComponent<OnNextUpdate>();
+        hook.action = () =>
+        {
+            f.play.Home();
+            Application.Quit();
+        };
+        f.scope.Step(1);
+        Assert.Equal(HomeScene.NAME, SceneManager.activeSceneName);
+        Assert.Equal(decided ? new[] { "history", "offline" } : new[] { "offline" }, order);
+        Assert.Single(f.records.my_game_record);
+    }
+
     [Fact]
     public void Pausing_the_app_takes_the_user_off_the_online_list_and_resuming_puts_them_back()
     {
