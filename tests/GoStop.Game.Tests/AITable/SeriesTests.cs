@@ -64,6 +64,29 @@ public class SeriesTests
         Assert.False(TableServices.game_data.ai_playing);
     }
 
+    [Theory]
+    [InlineData(new byte[] { 255, 255, 255 }, "3전 0승 0패 3무", null)]
+    [InlineData(new byte[] { 0 }, "1전 1승 0패", "1/0/0/700/100000000/AI대전")]
+    [InlineData(new byte[] { 255, 1, 0 }, "3전 1승 1패 1무", "1/1/1/0/100000000/AI대전")]
+    public void Leaving_saves_the_series_and_reports_only_decided_games(byte[] winners, string summary, string? history)
+    {
+        using var f = new TableFixture(31, test_mode: false);
+        var sent = new List<string>();
+        TableServices.send_play_history = (w, l, n, money, before, type) => sent.Add($"{w}/{l}/{n}/{money}/{before}/{type}");
+        Assert.True(f.step_until(() => f.table.input_open, max_frames: 400));
+        foreach (byte w in winners)
+            f.table.game_over(w, w == 255 ? (short)0 : (short)7, 0, 0, 0, 0, 0, 0, 0, 0, 1, 8, 1, 1, 0, 0, 0);
+        f.play.Home();
+        f.scope.Step(1);
+
+        Assert.Equal(HomeScene.NAME, SceneManager.activeSceneName);
+        var series = Assert.Single(f.records.my_game_record);
+        Assert.Equal((summary, winners.Length, 100L, 0), (series.score, series.record.Count, series.per_point_money, series.bonus_card));
+        Assert.Equal(history == null ? Array.Empty<string>() : new[] { history }, sent);
+        Assert.Empty(TableServices.game_data.playerDataSlots);
+        Assert.False(TableServices.game_data.ai_playing);
+    }
+
     [Fact]
     public void Leaving_before_any_game_ended_saves_nothing()
     {
