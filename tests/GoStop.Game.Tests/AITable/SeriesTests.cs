@@ -88,6 +88,18 @@ public class SeriesTests
     }
 
     [Fact]
+    public void The_series_starts_with_the_stake_line_and_empty_counters()
+    {
+        using var f = new TableFixture(32, test_mode: false, money: 12_345_678);
+        f.scope.Step(1);
+        var play = f.play;
+        Assert.Equal("점 당 100냥", play.per_point_text!.text);
+        Assert.Equal((100L, 0), (play.per_point_money, play.bonus_card));
+        Assert.Equal((0, 0, 0, 0L), (play.win_count, play.lose_count, play.nagari_count, play.get_money));
+        Assert.Equal(12_345_678, play.before_money);
+    }
+
+    [Fact]
     public void Leaving_before_any_game_ended_saves_nothing()
     {
         using var f = new TableFixture(23, test_mode: true);

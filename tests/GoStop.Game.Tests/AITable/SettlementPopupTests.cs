@@ -83,4 +83,27 @@ public class SettlementPopupTests
         play(f.table, Game(AI, 9));
         Assert.False(popup.detail_view.activeSelf);
     }
+
+    [Fact]
+    public void The_cap_notice_stays_over_later_results_until_its_close_control()
+    {
+        using var f = new TableFixture(42, test_mode: false);
+        Assert.True(f.step_until(() => f.table.input_open, max_frames: 400));
+        TableServices.player_set_data.per_point_money = 1_000_000_000;
+        play(f.table, Game(ME, 7));
+        var popup = f.result_popup;
+        long max = TableServices.game_data.max_money;
+        Assert.True(popup.over_max_money!.activeSelf);
+        Assert.Equal("최대 획득한도를 초과하여\n" + MoneyManager.convert_money_to_string(max) + "냥만 얻게됩니다",
+            popup.over_max_money_text!.text);
+        Assert.Equal(max, f.play.get_money);
+
+        TableServices.player_set_data.per_point_money = 100;
+        play(f.table, Game(NAGARI, 0, nagari: 1));
+        play(f.table, Game(AI, 7, nagari: 1));
+        Assert.True(popup.over_max_money.activeSelf);
+        Assert.StartsWith("최대 획득한도", popup.over_max_money_text.text);
+        popup.close_over_max_money();
+        Assert.False(popup.over_max_money.activeSelf);
+    }
 }
