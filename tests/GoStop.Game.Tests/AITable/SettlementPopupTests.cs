@@ -51,6 +51,9 @@ public class SettlementPopupTests
     {
         using var f = new TableFixture(40, test_mode: false);
         Assert.True(f.step_until(() => f.table.input_open, max_frames: 400), name);
+        var moved = new List<(byte, byte, long)>();
+        TableServices.profile_end_game = (winner, loser, amount) => moved.Add((winner, loser, amount));
+        long balance = f.data.my_money;
         if (before != null) play(f.table, before);
         play(f.table, game);
 
@@ -69,6 +72,12 @@ public class SettlementPopupTests
         Assert.Equal(money > 0 ? 1 : 0, (int)booked.winner);
         Assert.Equal(Math.Abs(money) / 100, (long)booked.score);
         Assert.Equal(MoneyManager.convert_money_to_string(Math.Abs(money)), booked.money);
+        Assert.Equal(money > 0 ? (0, 1, money) : (1, 0, -money), Assert.Single(moved));
+        Assert.Equal(balance + money, f.data.my_money);
+        int games = before == null ? 1 : 2;
+        Assert.Equal((games, money > 0 ? 1 : 0, money > 0 ? 0 : 1),
+            (f.data.ai_full_play_count, f.data.ai_full_win_count, f.data.ai_full_lose_count));
+        Assert.Equal((money > 0 ? 1 : 0, money > 0 ? 0 : 1, games - 1), (f.play.win_count, f.play.lose_count, f.play.nagari_count));
     }
 
     [Fact]
