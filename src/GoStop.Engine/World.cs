@@ -261,23 +261,24 @@ internal sealed partial class World
         liveDirty = true;
     }
 
+    // delayed destroys, by game time; kept here rather than on a helper object so that nothing
+    // shows in the lookups and a scene load does not drop them
+    private readonly List<(EngineObject target, float at)> destroyLater = new();
+
     internal void DestroyLater(EngineObject? obj, float delay)
     {
         if (obj is null || obj.destroyed) return;
-        var host = new GameObject("(destroy later)");
-        host.AddComponent<DelayedDestroy>(d => { d.target = obj; d.delay = delay; });
+        destroyLater.Add((obj, time + delay));
     }
 
-    private sealed class DelayedDestroy : Behaviour
+    private void RunDelayedDestroys()
     {
-        internal EngineObject? target;
-        internal float delay;
-        public override void Start() => StartCoroutine(Run());
-        private IEnumerator Run()
+        for (int i = 0; i < destroyLater.Count; i++)
         {
-            yield return new WaitForSeconds(delay);
+            var (target, at) = destroyLater[i];
+            if (!target.destroyed && time < at - 1e-6f) continue;
+            destroyLater.RemoveAt(i--);
             EngineObject.Destroy(target);
-            EngineObject.Destroy(gameObject);
         }
     }
 
@@ -475,6 +476,7 @@ internal sealed partial class World
             RunStarts();
             RunUpdates();
             RunRoutines();
+            if (destroyLater.Count > 0) RunDelayedDestroys();
             RunLateUpdates();
             RunEngineTicks();
             Layout.RebuildAll();
