@@ -13,6 +13,9 @@ internal readonly record struct SheetLayout(int FrameWidth, int FrameHeight, int
 /// </summary>
 internal sealed class AssetCatalog
 {
+    /// <summary>The picture every table needs; a folder without it is not an assets folder.</summary>
+    public const string CardSheet = "Image/allcard";
+
     public string Root { get; }
     public IReadOnlyDictionary<string, string> Pictures => _pictures;
     public IReadOnlyDictionary<string, string> Sounds => _sounds;

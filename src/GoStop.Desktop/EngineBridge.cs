@@ -90,6 +90,7 @@ internal sealed class EngineFrameSource : IFrameSource
     readonly List<Canvas> _canvases = new();
     readonly List<Graphic> _graphics = new();
     bool _korean = true;
+    bool _held, _rawHeld;
 
     /// <summary>The window's keyboard text, asked for a pending syllable when a field loses focus.</summary>
     public TextEntry? Keyboard { get; init; }
@@ -102,7 +103,12 @@ internal sealed class EngineFrameSource : IFrameSource
 
     public void Step(FrameInput input)
     {
-        Input.SetPointer(new E.Vector2(input.PointerX, H - input.PointerY), input.PointerHeld);
+        // a press that starts in the letterbox bars is no press at all; one that starts on the
+        // canvas stays held wherever the mouse goes until it is let go
+        if (!input.PointerHeld) _held = false;
+        else if (!_rawHeld) _held = input.PointerInCanvas;
+        _rawHeld = input.PointerHeld;
+        Input.SetPointer(new E.Vector2(input.PointerX, H - input.PointerY), _held);
         if (input.Wheel != 0) Input.AddScroll(new E.Vector2(0, input.Wheel / 120f));
         var field = InputField.focused;
         if (field != null)
@@ -239,7 +245,8 @@ internal sealed class EngineFrameSource : IFrameSource
     static void UiImage(DrawList d, Image img, float x, float y, float w, float h)
     {
         uint rgba = Rgba(img.color);
-        if (img.sprite is not Sprite sp)
+        // a button's image shows its pressed or disabled picture while it is so
+        if (img.displaySprite is not Sprite sp)
         {
             d.Rect(x, y, w, h, rgba);
             return;

@@ -28,6 +28,12 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 3;
         }
+        if (!assets.Pictures.ContainsKey(AssetCatalog.CardSheet))
+        {
+            // a wrong --assets folder would otherwise open a table of blank cards
+            Console.Error.WriteLine($"assets folder has no card pictures ({AssetCatalog.CardSheet}.png): {assets.Root}");
+            return 3;
+        }
         using var game = new GoStopGame(options, font, assets);
         game.Run();
         if (game.BenchMedianMs is double ms)

@@ -55,7 +55,23 @@ public sealed class TextMesh : Renderer
     public TextAnchor anchor { get; set; } = TextAnchor.MiddleCenter;
     public TextAlignment alignment { get; set; } = TextAlignment.Center;
     public bool richText { get; set; } = true;
-    public IReadOnlyList<TextRun> Runs => runs ??= richText ? RichText.Parse(value, color) : new[] { new TextRun(value, color) };
+    private Color runsColor;
+    private bool runsRich;
+
+    // parsed again when the text, its colour or the rich-text switch changes
+    public IReadOnlyList<TextRun> Runs
+    {
+        get
+        {
+            if (runs is null || runsColor != color || runsRich != richText)
+            {
+                runsColor = color;
+                runsRich = richText;
+                runs = richText ? RichText.Parse(value, color) : new[] { new TextRun(value, color) };
+            }
+            return runs;
+        }
+    }
 }
 
 public enum TextAlignment { Left, Center, Right }

@@ -261,23 +261,24 @@ internal sealed partial class World
         liveDirty = true;
     }
 
+    // delayed destroys, by game time; kept here rather than on a helper object so that nothing
+    // shows in the lookups and a scene load does not drop them
+    private readonly List<(EngineObject target, float at)> destroyLater = new();
+
     internal void DestroyLater(EngineObject? obj, float delay)
     {
         if (obj is null || obj.destroyed) return;
-        var host = new GameObject("(destroy later)");
-        host.AddComponent<DelayedDestroy>(d => { d.target = obj; d.delay = delay; });
+        destroyLater.Add((obj, time + delay));
     }
 
-    private sealed class DelayedDestroy : Behaviour
+    private void RunDelayedDestroys()
     {
-        internal EngineObject? target;
-        internal float delay;
-        public override void Start() => StartCoroutine(Run());
-        private IEnumerator Run()
+        for (int i = 0; i < destroyLater.Count; i++)
         {
-            yield return new WaitForSeconds(delay);
+            var (target, at) = destroyLater[i];
+            if (!target.destroyed && time < at - 1e-6f) continue;
+            destroyLater.RemoveAt(i--);
             EngineObject.Destroy(target);
-            EngineObject.Destroy(gameObject);
         }
     }
 
@@ -320,20 +321,33 @@ internal sealed partial class World
             Debug.LogError($"Scene '{name}' is not registered");
             return;
         }
-        if (stepping) { pendingScene = name; return; }
+        // asked while a frame runs or while another scene is being built and woken: after that
+        if (stepping || loading) { pendingScene = name; return; }
         DoLoad(name, builder);
     }
 
+    private bool loading;
+
     private void DoLoad(string name, Action builder)
     {
-        foreach (var r in sceneRoots.ToArray()) DestroyObject(r);
-        sceneRoots.Clear();
-        activeScene = name;
-        BeginBuild();
-        try { builder(); }
-        catch (Exception e) { Report(e, $"building scene '{name}'"); }
-        finally { EndBuild(); }
+        loading = true;
+        try
+        {
+            foreach (var r in sceneRoots.ToArray()) DestroyObject(r);
+            sceneRoots.Clear();
+            activeScene = name;
+            BeginBuild();
+            try { builder(); }
+            catch (Exception e) { Report(e, $"building scene '{name}'"); }
+            finally { EndBuild(); }
+        }
+        finally { loading = false; }
         SceneManager.RaiseLoaded(name);
+        if (!stepping && pendingScene is string next)
+        {
+            pendingScene = null;
+            DoLoad(next, sceneBuilders[next]);
+        }
     }
 
     // ---------- lookups ----------
@@ -417,7 +431,8 @@ internal sealed partial class World
         var r = new List<T>();
         foreach (var list in RootLists())
             foreach (var root in list)
-                foreach (var c in root.GetComponentsInChildren<T>()) r.Add(c);
+                if (root.activeSelfFlag) // a switched-off root hides its whole tree, as in FindObjectOfType
+                    foreach (var c in root.GetComponentsInChildren<T>()) r.Add(c);
         return r.ToArray();
     }
 
@@ -461,6 +476,7 @@ internal sealed partial class World
             RunStarts();
             RunUpdates();
             RunRoutines();
+            if (destroyLater.Count > 0) RunDelayedDestroys();
             RunLateUpdates();
             RunEngineTicks();
             Layout.RebuildAll();
@@ -481,7 +497,13 @@ internal sealed partial class World
 
     private void RunFixedSteps(float dt)
     {
-        if (timeScale <= 0f || fixedDeltaTime <= 0f) return;
+        if (timeScale <= 0f || fixedDeltaTime <= 0f)
+        {
+            // no fixed step while time stands still: drop the stopped waiters, which would
+            // otherwise hold their destroyed objects for as long as the pause lasts
+            if (fixedWaiting.Count > 0) fixedWaiting.RemoveAll(c => c.done);
+            return;
+        }
         fixedAccumulator += dt;
         int guard = 0;
         float frameDelta = deltaTime;
@@ -658,6 +680,8 @@ internal sealed partial class World
         if (c.done) return;
         var inner = c.nested;
         c.nested = null;
+        // a long-running routine must not keep a stopped waiter (and its object) alive
+        c.waitingOn?.waiters?.Remove(c);
         c.waitingOn = null;
         c.done = true;
         c.owner.routineCount--;

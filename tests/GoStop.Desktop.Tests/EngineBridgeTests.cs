@@ -127,6 +127,55 @@ public class EngineBridgeTests
     }
 
     [Fact]
+    public void Button_image_draws_its_pressed_picture_while_held()
+    {
+        using var scope = new EngineTestScope();
+        var tex = new DesktopTexture("Image/ui", 64, 64);
+        EngineFrameSource? src = null;
+        Run(() =>
+        {
+            var canvas = new GameObject("Canvas");
+            canvas.AddComponent<RectTransform>();
+            canvas.AddComponent<Canvas>();
+            var go = new GameObject("Ok", canvas.transform);
+            go.AddComponent<RectTransform>().Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 0), new Vector2(100, 40));
+            go.AddComponent<Image>().sprite = Sprite.Create("up", 64, 32, tex, new Rect(0, 0, 64, 32));
+            go.AddComponent<Button>().pressedSprite = Sprite.Create("down", 64, 32, tex, new Rect(0, 32, 64, 32));
+        }, s => src = s);
+        int SrcY(bool held)
+        {
+            src!.Step(new FrameInput { DeltaSeconds = 1 / 60f, PointerX = 50, PointerY = 20, PointerHeld = held, PointerInCanvas = true });
+            var list = new Desktop.DrawList();
+            src.Fill(list);
+            return Items(list).Single(d => d.Kind == DrawKind.Sprite).SrcY;
+        }
+        Assert.Equal(0, SrcY(false));
+        Assert.Equal(32, SrcY(true));
+        Assert.Equal(0, SrcY(false));
+    }
+
+    [Theory]
+    [InlineData(-30f, 360f, false)]   // pressed in the left bar
+    [InlineData(640f, 360f, true)]    // pressed inside the canvas
+    public void A_press_in_the_letterbox_bars_reaches_nothing(float x, float y, bool reaches)
+    {
+        using var scope = new EngineTestScope();
+        var src = new EngineFrameSource(new Measurer(), "none");
+        var downs = 0;
+        void Frame(bool held, float px, float py)
+        {
+            src.Step(new FrameInput { DeltaSeconds = 1 / 60f, PointerX = px, PointerY = py, PointerHeld = held,
+                PointerInCanvas = px >= 0 && py >= 0 && px < 1280 && py < 720 });
+            if (Input.GetMouseButtonDown(0) || Input.GetMouseButton(0)) downs++;
+        }
+        Frame(false, x, y);
+        Frame(true, x, y);
+        Frame(true, 640, 360);   // dragged into the canvas while still held
+        Frame(false, 640, 360);
+        Assert.Equal(reaches ? 2 : 0, downs);
+    }
+
+    [Fact]
     public void Resources_register_the_card_sheet_frames_badges_and_clips()
     {
         using var scope = new EngineTestScope();

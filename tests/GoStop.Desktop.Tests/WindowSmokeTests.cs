@@ -78,6 +78,22 @@ public class WindowSmokeTests
     }
 
     [XvfbFact]
+    public void A_missing_or_empty_assets_folder_is_a_clear_error()
+    {
+        string empty = Directory.CreateTempSubdirectory("gostop-no-assets-").FullName;
+        try
+        {
+            var (code, output) = RunApp("--assets", Path.Combine(empty, "nowhere"), "--frames", "3");
+            Assert.Equal(3, code);
+            Assert.Contains("assets folder not found", output);
+            (code, output) = RunApp("--assets", empty, "--frames", "3");
+            Assert.Equal(3, code);
+            Assert.Contains("no card pictures", output);
+        }
+        finally { Directory.Delete(empty, true); }
+    }
+
+    [XvfbFact]
     public void Demo_scene_draws_the_card_sheet_and_korean_title_then_exits()
     {
         string shot = Path.Combine(Path.GetTempPath(), $"gostop-smoke-{Environment.ProcessId}.png");

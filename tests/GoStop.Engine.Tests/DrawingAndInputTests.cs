@@ -114,6 +114,20 @@ public class DrawingAndInputTests
     }
 
     [Fact]
+    public void Text_mesh_runs_follow_a_colour_set_after_the_text()
+    {
+        // score labels are given their text first and recoloured later
+        using var e = new EngineTestScope();
+        var tm = new GameObject("score").AddComponent<TextMesh>();
+        tm.text = "3<color=#FF2D2D>점</color>";
+        Assert.Equal("#FFFFFFFF", tm.Runs[0].Color.ToString());
+        tm.color = Color.FromBytes(255, 200, 0);
+        Assert.Equal(new[] { "3|#FFC800FF", "점|#FF2D2DFF" }, tm.Runs.Select(r => $"{r.Text}|{r.Color}"));
+        tm.richText = false;
+        Assert.Equal(new[] { "3<color=#FF2D2D>점</color>|#FFC800FF" }, tm.Runs.Select(r => $"{r.Text}|{r.Color}"));
+    }
+
+    [Fact]
     public void Draw_list_orders_world_renderers_by_layer_order_then_depth()
     {
         using var e = new EngineTestScope();

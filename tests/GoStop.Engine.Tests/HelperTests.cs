@@ -36,4 +36,15 @@ public class HelperTests
         Assert.Equal(new Vector3(10, 0, 0), Vector3.Lerp(Vector3.zero, new Vector3(10, 0, 0), 2f));
         Assert.Equal(7.5f, Mathf.Lerp(5, 10, 0.5f));
     }
+
+    [Fact]
+    public void Integer_range_never_reaches_its_maximum_and_a_seed_repeats_the_sequence()
+    {
+        GameRandom.Seed(7);
+        var seen = Enumerable.Range(0, 2000).Select(_ => GameRandom.Range(0, 4)).ToArray();
+        Assert.Equal(new[] { 0, 1, 2, 3 }, seen.Distinct().Order());
+        Assert.Equal(3, GameRandom.Range(3, 3));   // an empty range gives its minimum
+        GameRandom.Seed(7);
+        Assert.Equal(seen, Enumerable.Range(0, 2000).Select(_ => GameRandom.Range(0, 4)));
+    }
 }

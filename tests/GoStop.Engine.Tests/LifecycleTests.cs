@@ -120,6 +120,28 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Delayed_destroy_waits_game_time_leaves_nothing_behind_and_outlives_a_scene_load()
+    {
+        using var e = new EngineTestScope();
+        SceneManager.RegisterScene("A", () => { });
+        SceneManager.RegisterScene("B", () => { });
+        SceneManager.LoadScene("A");
+        var kept = new GameObject("banner");
+        EngineObject.DontDestroyOnLoad(kept);
+        EngineObject.Destroy(kept, 0.5f);
+        Assert.Equal(new[] { "banner" }, EngineLoop.Roots.Select(r => r.name)); // no helper object
+        Time.timeScale = 0;
+        e.Step(60);
+        Assert.False(kept == null);                                              // game time stood still
+        Time.timeScale = 1;
+        SceneManager.LoadScene("B");
+        e.Step(20, 0.02f);
+        Assert.False(kept == null);
+        e.Step(6, 0.02f);
+        Assert.True(kept == null);
+    }
+
+    [Fact]
     public void Pause_resume_and_quit_reach_active_components()
     {
         using var e = new EngineTestScope();

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using GoStop.Engine;
 using GoStop.Engine.Testing;
 
@@ -293,5 +294,33 @@ public class RoutineTests
             StartCoroutine(R());
         }
         private IEnumerator R() { steps.Add(Time.frameCount); yield return null; steps.Add(Time.frameCount); }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference DestroyedWaiter(bool onHandle, Host longLived)
+    {
+        var go = new GameObject("gone");
+        var h = go.AddComponent<Host>();
+        IEnumerator Forever(object? y) { while (true) yield return y; }
+        if (onHandle) h.StartCoroutine(Forever(longLived.StartCoroutine(Forever(null))));
+        else h.StartCoroutine(Forever(new WaitForFixedUpdate()));
+        EngineObject.Destroy(go);
+        return new WeakReference(h);
+    }
+
+    [Theory]
+    [InlineData(false)] // waiting for a fixed step while the game is paused
+    [InlineData(true)]  // waiting on another object's routine that never ends
+    public void A_destroyed_objects_waiting_routine_does_not_keep_it_alive(bool onHandle)
+    {
+        using var e = new EngineTestScope();
+        var keep = NewHost("keep");
+        Time.timeScale = 0;
+        var gone = DestroyedWaiter(onHandle, keep);
+        e.Step(3);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(gone.IsAlive);
     }
 }

@@ -88,6 +88,17 @@ public class SceneAndLookupTests
     }
 
     [Fact]
+    public void Find_objects_of_type_skips_a_switched_off_root_and_its_tree()
+    {
+        using var e = new EngineTestScope();
+        var off = new GameObject("off"); off.AddComponent<Marker>();
+        new GameObject("under", off.transform).AddComponent<Marker>();
+        off.SetActive(false);
+        var on = new GameObject("on").AddComponent<Marker>();
+        Assert.Equal(new[] { on }, EngineObject.FindObjectsOfType<Marker>());
+    }
+
+    [Fact]
     public void Get_component_on_object_or_first_in_children()
     {
         using var e = new EngineTestScope();
@@ -143,6 +154,27 @@ public class SceneAndLookupTests
         Assert.True(leaver.updatedAfterAsking);
         Assert.True(leaver == null);
         Assert.NotNull(GameObject.Find("Lobby"));
+    }
+
+    [Fact]
+    public void Scene_load_asked_while_a_scene_wakes_follows_it()
+    {
+        // a boot scene whose manager moves straight on to the lobby as it wakes
+        using var e = new EngineTestScope();
+        var loaded = new List<string>();
+        SceneManager.sceneLoaded += loaded.Add;
+        SceneManager.RegisterScene("BootScene", () => new GameObject("Boot").AddComponent<MovesOn>());
+        SceneManager.RegisterScene("HomeScene", () => new GameObject("Lobby"));
+        SceneManager.LoadScene("BootScene");
+        Assert.Equal("HomeScene", SceneManager.activeSceneName);
+        Assert.Equal(new[] { "BootScene", "HomeScene" }, loaded);
+        Assert.Null(GameObject.Find("Boot"));
+        Assert.NotNull(GameObject.Find("Lobby"));
+    }
+
+    private sealed class MovesOn : MonoBehaviour
+    {
+        public override void Awake() => SceneManager.LoadScene("HomeScene");
     }
 
     private sealed class Leaver : MonoBehaviour
