@@ -43,6 +43,42 @@ public class PumpAndPopupTests
     }
 
     [Fact]
+    public void A_message_queued_behind_a_turns_animation_is_handled_in_the_frame_the_turn_ends()
+    {
+        using var f = at_user_turn();
+        f.table.close_input();
+        int end_frame = -1;
+        void sink(string line)
+        {
+            if (line == "send_from_player TURN_END") end_frame = Time.frameCount;
+        }
+        Debug.AddSink(sink);
+        try
+        {
+            // A turn result that moves one floor card to the user's pile, then the scores.
+            var gained = f.table.floor_ui_slots.First(s => s.get_card_count() > 0).card_pictures[0].card!;
+            f.table.on_recive(new List<string> { "20", "0", "1", gained.number.ToString(), gained.pae_type.ToString(),
+                gained.position.ToString(), "0", "0" });
+            f.table.on_recive(new List<string> { "23", "9", "0", "0", "1", "4", "0", "0", "0" });
+            var score = f.table.player_info_slots[0].score_text!;
+            int handled_frame = -1;
+            for (int i = 0; i < 200 && handled_frame < 0; i++)
+            {
+                Assert.True(end_frame < 0 || score.text == "9점");
+                f.scope.Step(1, 0.02f);
+                if (score.text == "9점") handled_frame = Time.frameCount;
+                else Assert.Contains(f.table.waiting_packets, m => m[0] == "23");
+            }
+            Assert.True(end_frame > 0);
+            Assert.Equal(end_frame, handled_frame);
+        }
+        finally
+        {
+            Debug.RemoveSink(sink);
+        }
+    }
+
+    [Fact]
     public void Update_statistics_with_seven_fields_changes_nothing()
     {
         using var f = new TableFixture(11, test_mode: false);
