@@ -140,7 +140,7 @@ public abstract class QuestionPopup : MonoBehaviour
     protected void send_by_mode(List<string> msg)
     {
         if (mode == 0) AISendManager.send_from_player(msg);
-        else if (mode == 1) TableServices.send_to_game_room?.Invoke(player_index, msg);
+        else if (mode == 1) TableServices.send_to_game_room(player_index, msg);
     }
 
     protected void hide_page() => PopupManager.instance?.hide(page);

@@ -145,8 +145,6 @@ public class PumpAndPopupTests
         using var f = at_user_turn();
         var sent = new List<string>();
         TableServices.send_to_game_room = (seat, msg) => sent.Add(seat + ":" + string.Join("/", msg));
-        TableServices.online_send_select_card = (card, slot, shake) =>
-            sent.Add("0:13/" + card.number + "/" + card.pae_type + "/" + card.position + "/" + slot + "/" + shake);
         var hand = f.table.hand_card_managers[0].cards;
         string card = hand[2].card!.number + "/" + hand[2].card!.pae_type + "/" + hand[2].card!.position + "/2";
 
@@ -182,6 +180,30 @@ public class PumpAndPopupTests
         popup.on_touch_02();
         f.scope.StepSeconds(8f, 0.25f);
         Assert.Equal(new[] { "22/1" }, sent);
+    }
+
+    [Fact]
+    public void Mode_1_answers_go_to_the_scenes_online_router()
+    {
+        using var f = at_user_turn();
+        using var log = new LogRecorder();
+        var router = new GameObject("MultiSendManager").AddComponent<GoStop.Online.MultiSendManager>();
+        router.host = true;
+        f.scope.Step(1, 0.01f);
+        f.popups.show(UI_PAGE.POPUP_GO_STOP);
+        var gostop = f.popups.get_uipage(UI_PAGE.POPUP_GO_STOP)!.GetComponent<PopupGostop>()!;
+        gostop.on_popup(1, 1);
+        gostop.on_touch_01();
+        var hand = f.table.hand_card_managers[0].cards;
+        f.popups.show(UI_PAGE.POPUP_ASK_SHAKING);
+        var shaking = f.popups.get_uipage(UI_PAGE.POPUP_ASK_SHAKING)!.GetComponent<PopupShaking>()!;
+        shaking.popup_on(1, 1, hand[0].card!, 0, hand.Take(3).ToList());
+        shaking.on_touch_02();
+        Assert.Equal(new[] { "send_to_game_room ANSWER_GO_OR_STOP", "receive_game_room ANSWER_GO_OR_STOP",
+                "send_to_game_room SELECT_CARD_REQ", "receive_game_room SELECT_CARD_REQ" },
+            log.Lines.Where(l => l.StartsWith("send_to_game_room", StringComparison.Ordinal)
+                                 || l.StartsWith("receive_game_room", StringComparison.Ordinal)));
+        Assert.DoesNotContain(log.Lines, l => l.StartsWith("send_from_player", StringComparison.Ordinal));
     }
 
     [Fact]
