@@ -1,4 +1,3 @@
-using System.Collections;
 using GoStop.Engine;
 using GoStop.Rules;
 
