@@ -87,13 +87,7 @@ public class PumpAndPopupTests
         Assert.Equal("0점", f.table.player_info_slots[0].score_text!.text);
     }
 
-    private static TableFixture at_user_turn()
-    {
-        var f = new TableFixture(11, test_mode: false);
-        if (f.step_until(() => f.table.input_open, max_frames: 400)) return f;
-        f.Dispose();
-        throw new InvalidOperationException("the user's turn never came");
-    }
+    private static TableFixture at_user_turn() => TableFixture.AtUserTurn(11);
 
     public static TheoryData<string, string> Defaults => new()
     {

@@ -8,13 +8,8 @@ namespace GoStop.Game.Tests.AITable;
 [Collection(RandomCollection.Name)]
 public class TableAnimationTests
 {
-    private static TableFixture at_first_turn(string floor, string user, int bonus = 0)
-    {
-        var f = new TableFixture(9, test_mode: false, bonus_cards: bonus, deck: DealScript.Of(floor, user, ""));
-        if (f.step_until(() => f.table.input_open, max_frames: 400)) return f;
-        f.Dispose();
-        throw new InvalidOperationException("the user's turn never came");
-    }
+    private static TableFixture at_first_turn(string floor, string user, int bonus = 0) =>
+        TableFixture.AtUserTurn(9, DealScript.Of(floor, user, ""), bonus);
 
     [Fact]
     public void A_bomb_turn_opens_the_deck_top_with_an_arrow_and_touching_it_flips()

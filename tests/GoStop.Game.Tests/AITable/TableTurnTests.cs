@@ -8,13 +8,8 @@ namespace GoStop.Game.Tests.AITable;
 [Collection(RandomCollection.Name)]
 public class TableTurnTests
 {
-    private static TableFixture at_first_turn(string floor, string user, int bonus = 0, bool test_mode = false)
-    {
-        var f = new TableFixture(5, test_mode, bonus_cards: bonus, deck: DealScript.Of(floor, user, ""));
-        if (test_mode || f.step_until(() => f.table.input_open, max_frames: 400)) return f;
-        f.Dispose();
-        throw new InvalidOperationException("the user's turn never came");
-    }
+    private static TableFixture at_first_turn(string floor, string user, int bonus = 0) =>
+        TableFixture.AtUserTurn(5, DealScript.Of(floor, user, ""), bonus);
 
     [Fact]
     public void A_played_card_onto_two_of_its_month_lands_third_and_opens_the_choice_without_flipping()
@@ -45,7 +40,8 @@ public class TableTurnTests
     [Fact]
     public void In_test_mode_the_choice_is_answered_at_once_with_the_first_card()
     {
-        using var f = at_first_turn("0.0 0.2 5.0 6.0 7.0 8.0 9.0 10.0", "0.1 1.0 1.1 2.0 2.1 3.0 3.1 4.0 4.1 11.0", test_mode: true);
+        using var f = new TableFixture(5, test_mode: true,
+            deck: DealScript.Of("0.0 0.2 5.0 6.0 7.0 8.0 9.0 10.0", "0.1 1.0 1.1 2.0 2.1 3.0 3.1 4.0 4.1 11.0", ""));
         using var log = new LogRecorder();
         Assert.True(f.step_until(() => log.Lines.Contains("send_from_player CHOOSE_CARD"), max_frames: 400));
         Assert.False(f.popups.get_uipage(UI_PAGE.POPUP_CHOICE_CARD)!.activeSelf);
