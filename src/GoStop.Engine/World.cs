@@ -687,14 +687,14 @@ internal sealed partial class World
         c.owner.routineCount--;
         allRoutines.Remove(c);
         if (inner is not null) StopRoutine(inner);
-        // whoever waits on a stopped routine goes on as if it had ended
+        // whoever waits on a stopped routine goes on as if it had ended, a parent whose nested
+        // routine alone was stopped too; a parent that is stopping is already marked done
         var ws = c.waiters;
         c.waiters = null;
         if (ws is null) return;
         foreach (var w in ws)
         {
             if (w.done || w.waitingOn != c) continue;
-            if (c.ownerRoutine == w) continue; // a parent stopping its own child is stopping too
             w.waitingOn = null;
             w.nested = null;
             if (!w.owner.destroyed && w.owner.gameObject.activeInHierarchy) Advance(w);

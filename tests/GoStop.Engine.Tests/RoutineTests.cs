@@ -178,6 +178,23 @@ public class RoutineTests
     }
 
     [Fact]
+    public void Stopping_a_nested_enumerator_alone_lets_its_parent_go_on()
+    {
+        using var e = new EngineTestScope();
+        var host = NewHost();
+        bool resumed = false;
+        IEnumerator Spin() { while (true) yield return null; }
+        var spin = Spin();
+        IEnumerator Parent() { yield return spin; resumed = true; }
+        var parent = host.StartCoroutine(Parent());
+        e.Step();
+        host.StopCoroutine(spin);
+        Assert.True(resumed);
+        Assert.True(parent.isDone);
+        Assert.Equal(0, EngineLoop.RunningRoutines);
+    }
+
+    [Fact]
     public void Deactivating_or_destroying_the_object_stops_its_routines()
     {
         using var e = new EngineTestScope();
