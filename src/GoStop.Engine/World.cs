@@ -738,7 +738,7 @@ internal sealed partial class World
                 {
                     case WaitKind.NextFrame: ready = true; break;
                     case WaitKind.GameTime: ready = time >= c.until - 1e-6; break;
-                    case WaitKind.RealTime: ready = now >= c.until - 1e-9; break;
+                    case WaitKind.RealTime: ready = now >= c.until - 1e-5; break; // frame deltas are floats summed as doubles
                     case WaitKind.Condition:
                         try { ready = c.condition!() != c.conditionWhile; }
                         catch (Exception e) { Report(e, "routine wait condition"); ready = true; }

@@ -289,6 +289,20 @@ public class RoutineTests
         Assert.True(done);
     }
 
+    [Theory]
+    [InlineData(0.5f, 0.02f, 25)]
+    [InlineData(10f, 1f / 60, 600)]   // a choice popup's countdown
+    public void Real_time_wait_ends_on_the_frame_its_time_is_reached(float seconds, float delta, int frame)
+    {
+        using var e = new EngineTestScope();
+        int ended = -1;
+        IEnumerator R() { yield return new WaitForSecondsRealtime(seconds); ended = Time.frameCount; }
+        Time.timeScale = 0;
+        NewHost().StartCoroutine(R());
+        e.Step(frame + 2, delta);
+        Assert.Equal(frame, ended);
+    }
+
     [Fact]
     public void Routine_started_in_update_does_not_resume_in_the_same_frame()
     {
