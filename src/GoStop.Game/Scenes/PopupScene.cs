@@ -7,7 +7,8 @@ namespace GoStop.Scenes;
 public static class PopupScene
 {
     private static readonly Color DIM = Ui.Rgb(0, 0, 0, 150);
-    private static readonly Color BOX = Ui.Rgb(30, 24, 20, 235);
+    // Opaque: cards under a question box must not show through its text.
+    private static readonly Color BOX = Ui.Rgb(30, 24, 20);
     private static readonly Color TITLE = Ui.Rgb(255, 235, 190);
     private static readonly Color YES = Ui.Rgb(200, 60, 30);
     private static readonly Color NO = Ui.Rgb(60, 90, 120);
@@ -103,27 +104,30 @@ public static class PopupScene
     {
         var p = Ui.Node("popup_result", root, 0, 0, 1280, 720);
         p.AddComponent<Image>().color = DIM;
-        var main = Ui.Panel("main", p.transform, 0, 0, 520, 400, Color.white, Resources.Load<Sprite>("Image/game_result_UI"));
-        var result_text = Ui.Label("ResultText", main.transform, 0, 140, 400, 70, "", 56, Color.white);
-        var score_text = Ui.Label("ScoreText", main.transform, 0, 60, 480, 40, "", 26, Color.white);
-        var money_row = Ui.Node("money", main.transform, 0, 10, 480, 44);
+        // The panel keeps its picture's 640×420 shape; its rows follow the picture's inner box
+        // (x ±276, y 95 to -114): the title above it, the buttons below it.
+        var main = Ui.Panel("main", p.transform, 0, 0, 610, 400, Color.white, Resources.Load<Sprite>("Image/game_result_UI"));
+        var result_text = Ui.Label("ResultText", main.transform, 0, 148, 500, 80, "", 60, Color.white);
+        var score_text = Ui.Label("ScoreText", main.transform, 0, 62, 540, 40, "", 28, Color.white);
+        var money_row = Ui.Node("money", main.transform, 0, 16, 540, 44);
         var row = money_row.AddComponent<HorizontalLayoutGroup>();
         row.childAlignment = TextAnchor.MiddleCenter;
-        var money_text = Ui.Label("MoneyText", money_row.transform, 0, 0, 480, 44, "", 30, Color.white);
-        Ui.Button("ok_button", main.transform, -120, -140, 150, 56, "다음 판", YES, 26);
-        Ui.Button("out_button", main.transform, 120, -140, 150, 56, "나가기", NO, 26);
-        Ui.Button("detail_button", main.transform, 0, -140, 70, 56, "상세", Ui.Rgb(90, 90, 90), 20);
+        var money_text = Ui.Label("MoneyText", money_row.transform, 0, 0, 540, 44, "", 32, Color.white);
+        Ui.Button("ok_button", main.transform, -150, -157, 170, 54, "다음 판", YES, 26);
+        Ui.Button("detail_button", main.transform, 0, -157, 100, 54, "상세", Ui.Rgb(90, 90, 90), 22);
+        Ui.Button("out_button", main.transform, 150, -157, 170, 54, "나가기", NO, 26);
 
-        var auto_panel = Ui.Node("auto_panel", main.transform, 0, -80, 400, 34);
-        var auto_text = Ui.Label("AutoText", auto_panel.transform, 0, 0, 400, 34, "", 20, Ui.Rgb(230, 230, 230));
+        var auto_panel = Ui.Node("auto_panel", main.transform, 0, -88, 520, 32);
+        var auto_text = Ui.Label("AutoText", auto_panel.transform, 0, 0, 520, 32, "", 20, Ui.Rgb(240, 240, 240));
 
-        var detail = Ui.Panel("detail_view", main.transform, 0, -230, 520, 60, BOX);
-        var detail_text = Ui.Label("DetailText", detail.transform, 0, 0, 500, 50, "", 22, TITLE);
+        // The breakdown opens inside the inner box, between the money line and the countdown.
+        var detail = Ui.Panel("detail_view", main.transform, 0, -36, 530, 40, Ui.Rgb(20, 16, 12, 200));
+        var detail_text = Ui.Label("DetailText", detail.transform, 0, 0, 520, 40, "", 22, TITLE);
         detail.gameObject.SetActive(false);
 
-        var over = Ui.Panel("over_max_money", p.transform, 0, 250, 520, 110, Ui.Rgb(120, 20, 20, 240));
-        var over_text = Ui.Label("OverMaxText", over.transform, -30, 0, 440, 100, "", 22, Color.white);
-        var close = Ui.Button("close", over.transform, 225, 0, 50, 50, "X", Ui.Rgb(60, 10, 10), 24);
+        var over = Ui.Panel("over_max_money", p.transform, 0, 270, 610, 90, Ui.Rgb(120, 20, 20));
+        var over_text = Ui.Label("OverMaxText", over.transform, -25, 0, 540, 84, "", 22, Color.white);
+        var close = Ui.Button("close", over.transform, 275, 0, 44, 44, "X", Ui.Rgb(60, 10, 10), 24);
         over.gameObject.SetActive(false);
 
         p.AddComponent<PopupGameResult>(r =>

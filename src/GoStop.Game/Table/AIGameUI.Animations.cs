@@ -378,12 +378,8 @@ public partial class AIGameUI
         bool mine_shown = my_turn != null && my_turn.activeSelf;
         my_turn?.SetActive(!mine_shown);
         other_turn?.SetActive(mine_shown);
-        turn_end_count++;
         send(PROTOCOL.TURN_END);
     }
-
-    /// <summary>TURN_END messages sent by this table (of either seat's turn).</summary>
-    public int turn_end_count { get; private set; }
 
     private void make_pee_label(byte seat, int n)
     {

@@ -15,7 +15,7 @@ public partial class AIGameUI : CSingletonMonobehaviour<AIGameUI>, IAIGameUI
     public const byte BONUS_NUMBER = 12;
     public const int FLOOR_SLOT_COUNT = 12;
     public const int HINT_ARROW_COUNT = 10;
-    public static readonly Vector3 STACK_STEP = new(16, -12, 0);
+    public static readonly Vector3 STACK_STEP = VisualFloorSlot.STACK_STEP;
 
     public AISendManager? sendManager;
     public Queue<List<string>> waiting_packets = new();
@@ -117,12 +117,7 @@ public partial class AIGameUI : CSingletonMonobehaviour<AIGameUI>, IAIGameUI
 
     public void make_slot_positions(Transform root, List<Vector3> targets)
     {
-        foreach (var child in root)
-        {
-            if (!child.gameObject.activeSelf) continue;
-            targets.Add(child.position);
-            make_slot_positions(child, targets);
-        }
+        foreach (var below in root.GetActiveDescendants()) targets.Add(below.position);
     }
 
     public void load_hint_arrows()
@@ -246,12 +241,7 @@ public partial class AIGameUI : CSingletonMonobehaviour<AIGameUI>, IAIGameUI
         mover.run();
     }
 
-    public Vector3 get_ui_slot_position(byte slot)
-    {
-        var slot_obj = floor_ui_slots[slot];
-        int n = slot_obj.get_card_count();
-        return floor_slot_position[slot] + STACK_STEP * n;
-    }
+    public Vector3 get_ui_slot_position(byte slot) => floor_ui_slots[slot].get_next_card_position(floor_slot_position[slot]);
 
     public byte find_empty_floorslot()
     {

@@ -20,7 +20,7 @@ public class AIPlayManager : CSingletonMonobehaviour<AIPlayManager>
     public long before_money;
     public long get_money;
 
-    /// <summary>Set once the series has been closed, so quitting after leaving saves nothing twice.</summary>
+    /// <summary>Set once the series has been closed, so quitting after leaving reports nothing twice.</summary>
     public bool closed { get; private set; }
 
     public override void Start()
@@ -40,8 +40,7 @@ public class AIPlayManager : CSingletonMonobehaviour<AIPlayManager>
     public void Home()
     {
         stop_record();
-        if (win_count != 0 || lose_count != 0)
-            TableServices.send_play_history?.Invoke(win_count, lose_count, nagari_count, get_money, before_money, PLAY_TYPE);
+        send_history();
         closed = true;
         TableServices.game_data.clear_data_slot();
         TableServices.game_data.ai_playing = false;
@@ -64,10 +63,19 @@ public class AIPlayManager : CSingletonMonobehaviour<AIPlayManager>
 
     public override void OnApplicationQuit()
     {
-        if (closed) return;
+        // A series already closed by Home is not reported twice, but the user still goes offline.
+        if (!closed)
+        {
+            send_history();
+            stop_record();
+        }
+        TableServices.cloud_offline?.Invoke();
+    }
+
+    /// <summary>The cloud's play history, only for a series with a game won or lost.</summary>
+    private void send_history()
+    {
         if (win_count != 0 || lose_count != 0)
             TableServices.send_play_history?.Invoke(win_count, lose_count, nagari_count, get_money, before_money, PLAY_TYPE);
-        stop_record();
-        TableServices.cloud_offline?.Invoke();
     }
 }

@@ -57,10 +57,8 @@ public class GameSoundSetManager : MonoBehaviour
     {
         var data = player_record;
         if (data == null) return;
-        bool mute = data.background_sound != 0;
-        data.background_sound = (byte)(mute ? 0 : 1);
-        show(background, background_text, !mute);
-        PlaySoundManager.instance?.mute_background(mute);
+        data.background_sound = toggle(data.background_sound, background, background_text,
+            mute => PlaySoundManager.instance?.mute_background(mute));
         data.save_sound_data();
     }
 
@@ -68,11 +66,18 @@ public class GameSoundSetManager : MonoBehaviour
     {
         var data = player_record;
         if (data == null) return;
-        bool mute = data.effect_sound != 0;
-        data.effect_sound = (byte)(mute ? 0 : 1);
-        show(effect, effect_text, !mute);
-        PlaySoundManager.instance?.mute_effect(mute);
+        data.effect_sound = toggle(data.effect_sound, effect, effect_text,
+            mute => PlaySoundManager.instance?.mute_effect(mute));
         data.save_sound_data();
+    }
+
+    /// <summary>Any switch that is not off turns off; shows the new state, mutes or unmutes, gives the new flag.</summary>
+    private byte toggle(byte flag, Image? image, Text? text, Action<bool> mute_channel)
+    {
+        bool mute = flag != 0;
+        show(image, text, !mute);
+        mute_channel(mute);
+        return (byte)(mute ? 0 : 1);
     }
 
     public void close_sound_setting() => sound_setting_page?.SetActive(false);

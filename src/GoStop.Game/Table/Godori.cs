@@ -2,39 +2,19 @@ using GoStop.Engine;
 
 namespace GoStop.Table;
 
-/// <summary>The three birds.</summary>
-public class Godori : ComboEffect
+/// <summary>The three birds: the ribbon sets' card fan with three texts that rise faster.</summary>
+public class Godori : ThreeCardEffect
 {
-    public GameObject? card1, card2, card3;
-    public GameObject? text1, text2, text3;
+    public GameObject? text3;
 
-    protected override GameObject?[] Cards => new[] { card1, card2, card3 };
     protected override GameObject?[] Texts => new[] { text1, text2, text3 };
-
-    protected override (Vector3 pos, float rot)[] CardStarts => new[]
-    {
-        (new Vector3(-30f, 15f, 2f), 17.5f),
-        (new Vector3(-30f, 15f, 1f), 17.5f),
-        (new Vector3(-30f, 15f, 0f), 17.5f),
-    };
-
-    protected override (Vector3 pos, float rot)[] CardTargets => new[]
-    {
-        (new Vector3(0f, 24f, 1f), 0f),
-        (new Vector3(20f, 12.5f, 0f), -27.5f),
-    };
-
     protected override Vector3[] TextStarts => new[] { new Vector3(-40f, 0f, 0f), new Vector3(0f, 0f, 0f), new Vector3(40f, 0f, 0f) };
     protected override Vector3[] TextTargets => new[] { new Vector3(-40f, 20f, 0f), new Vector3(0f, 20f, 0f), new Vector3(40f, 20f, 0f) };
     protected override float TextSpeed => 150f;
 
     internal override void bind(GameObject[] cards, GameObject[] texts)
     {
-        card1 = cards[0];
-        card2 = cards[1];
-        card3 = cards[2];
-        text1 = texts[0];
-        text2 = texts[1];
+        base.bind(cards, texts);
         text3 = texts[2];
     }
 }

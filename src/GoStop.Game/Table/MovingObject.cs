@@ -41,7 +41,8 @@ public class MovingObject : MonoBehaviour
         while (true)
         {
             float elapsed = Time.time - start;
-            if (elapsed > duration)
+            // A zero duration would divide 0 by 0 and put the card nowhere for a frame.
+            if (elapsed > duration || duration <= 0)
             {
                 transform.position = to;
                 yield break;

@@ -30,13 +30,10 @@ public class PopupChoiceCard : QuestionPopup
 
     public void on_popup(byte mode, byte player_index, PLAYER_SELECT_CARD_RESULT result_type, CardPicture card1, CardPicture card2)
     {
-        this.mode = mode;
-        this.player_index = player_index;
         result_type_from_server = result_type;
-        select = false;
         if (slots.Count > 0) slots[0].sprite = card1.sprite_renderer?.sprite;
         if (slots.Count > 1) slots[1].sprite = card2.sprite_renderer?.sprite;
-        open();
+        open(mode, player_index);
     }
 
     public void on_touch_01() => press(() => on_choice_card(0));

@@ -3,36 +3,19 @@ using GoStop.Rules;
 namespace GoStop.Table;
 
 /// <summary>Go or stop; the default is stop.</summary>
-public class PopupGostop : QuestionPopup
+public class PopupGostop : TwoButtonPopup
 {
     public bool select;
 
     protected override bool answered { get => select; set => select = value; }
     protected override UI_PAGE page => UI_PAGE.POPUP_GO_STOP;
+    protected override string first_button => "Go";
+    protected override string second_button => "Stop";
+    protected override byte default_answer => 0;
 
-    public override void Awake()
-    {
-        find_countdown_label();
-        bind("Go", on_touch_01);
-        bind("Stop", on_touch_02);
-    }
+    public void on_popup(byte mode, byte player_index) => open(mode, player_index);
 
-    public void on_popup(byte mode, byte player_index)
-    {
-        this.mode = mode;
-        this.player_index = player_index;
-        open();
-    }
+    protected override void answer(byte value) => on_choice_go_or_stop(value);
 
-    public void on_touch_01() => press(() => on_choice_go_or_stop(1));
-
-    public void on_touch_02() => press(() => on_choice_go_or_stop(0));
-
-    protected override void answer_default() => on_choice_go_or_stop(0);
-
-    public void on_choice_go_or_stop(byte is_go)
-    {
-        send_by_mode(new List<string> { ProtocolText.Num((int)PROTOCOL.ANSWER_GO_OR_STOP), ProtocolText.Num(is_go) });
-        hide_page();
-    }
+    public void on_choice_go_or_stop(byte is_go) => send_answer(PROTOCOL.ANSWER_GO_OR_STOP, is_go);
 }

@@ -94,6 +94,14 @@ public abstract class QuestionPopup : MonoBehaviour
 
     protected void find_countdown_label() => auto_text = transform.FindChild("TimeCountText")?.GetComponent<Text>();
 
+    /// <summary>Keeps who asks, clears the flag and runs a new countdown.</summary>
+    protected void open(byte mode, byte player_index)
+    {
+        this.mode = mode;
+        this.player_index = player_index;
+        open();
+    }
+
     /// <summary>Clears the flag and runs a new countdown.</summary>
     protected void open()
     {
@@ -136,4 +144,37 @@ public abstract class QuestionPopup : MonoBehaviour
     }
 
     protected void hide_page() => PopupManager.instance?.hide(page);
+}
+
+/// <summary>A question answered by two buttons: the first answers 1, the second 0.</summary>
+public abstract class TwoButtonPopup : QuestionPopup
+{
+    protected abstract string first_button { get; }
+    protected abstract string second_button { get; }
+
+    /// <summary>The answer given when the countdown runs out.</summary>
+    protected abstract byte default_answer { get; }
+
+    /// <summary>Sends the answer and hides the page.</summary>
+    protected abstract void answer(byte value);
+
+    public override void Awake()
+    {
+        find_countdown_label();
+        bind(first_button, on_touch_01);
+        bind(second_button, on_touch_02);
+    }
+
+    public void on_touch_01() => press(() => answer(1));
+
+    public void on_touch_02() => press(() => answer(0));
+
+    protected override void answer_default() => answer(default_answer);
+
+    /// <summary>The plain answer: the protocol number and the value.</summary>
+    protected void send_answer(PROTOCOL protocol, byte value)
+    {
+        send_by_mode(new List<string> { ProtocolText.Num((int)protocol), ProtocolText.Num(value) });
+        hide_page();
+    }
 }

@@ -4,7 +4,7 @@ using GoStop.Rules;
 namespace GoStop.Table;
 
 /// <summary>Whether to shake three cards of one month; the answer is the card play itself. The default is shake.</summary>
-public class PopupShaking : QuestionPopup
+public class PopupShaking : TwoButtonPopup
 {
     public Card? card;
     public byte slot;
@@ -13,36 +13,30 @@ public class PopupShaking : QuestionPopup
 
     protected override bool answered { get => select; set => select = value; }
     protected override UI_PAGE page => UI_PAGE.POPUP_ASK_SHAKING;
+    protected override string first_button => "Yes";
+    protected override string second_button => "No";
+    protected override byte default_answer => 1;
 
     public override void Awake()
     {
-        find_countdown_label();
+        base.Awake();
         for (int i = 1; i <= 3; i++)
         {
             var child = transform.FindChild(string.Format("slot_{0:D2}", i));
             var image = child?.GetComponentInChildren<Image>();
             if (image != null) slots.Add(image);
         }
-        bind("Yes", on_touch_01);
-        bind("No", on_touch_02);
     }
 
     public void popup_on(byte mode, byte player_index, Card card, byte slot, List<CardPicture> sprites)
     {
-        this.mode = mode;
-        this.player_index = player_index;
         this.card = card;
         this.slot = slot;
-        select = false;
         for (int i = 0; i < sprites.Count && i < slots.Count; i++) slots[i].sprite = sprites[i].sprite_renderer?.sprite;
-        open();
+        open(mode, player_index);
     }
 
-    public void on_touch_01() => press(() => on_choice_shaking_result(1));
-
-    public void on_touch_02() => press(() => on_choice_shaking_result(0));
-
-    protected override void answer_default() => on_choice_shaking_result(1);
+    protected override void answer(byte value) => on_choice_shaking_result(value);
 
     public void on_choice_shaking_result(byte is_shaking)
     {

@@ -76,6 +76,9 @@ public class CoroutineUtilTests
         }
         var guard = CoroutineUtil.RunThrowingIterator(Throws());
         Assert.False(guard.MoveNext());
-        Assert.Single(log.Lines, l => l.StartsWith("Coroutine Error: ", StringComparison.Ordinal));
+        string line = Assert.Single(log.Lines, l => l.StartsWith("Coroutine Error: ", StringComparison.Ordinal));
+        // The whole text of the exception: type, message and where it was thrown.
+        Assert.StartsWith("Coroutine Error: System.InvalidOperationException: x", line);
+        Assert.Contains(nameof(Without_an_online_controller_the_log_line_is_all), line);
     }
 }

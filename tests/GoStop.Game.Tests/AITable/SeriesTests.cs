@@ -64,6 +64,41 @@ public class SeriesTests
         Assert.False(TableServices.game_data.ai_playing);
     }
 
+    [Theory]
+    [InlineData(new byte[] { 255, 255, 255 }, "3전 0승 0패 3무", null)]
+    [InlineData(new byte[] { 0 }, "1전 1승 0패", "1/0/0/700/100000000/AI대전")]
+    [InlineData(new byte[] { 255, 1, 0 }, "3전 1승 1패 1무", "1/1/1/0/100000000/AI대전")]
+    public void Leaving_saves_the_series_and_reports_only_decided_games(byte[] winners, string summary, string? history)
+    {
+        using var f = new TableFixture(31, test_mode: false);
+        var sent = new List<string>();
+        TableServices.send_play_history = (w, l, n, money, before, type) => sent.Add($"{w}/{l}/{n}/{money}/{before}/{type}");
+        Assert.True(f.step_until(() => f.table.input_open, max_frames: 400));
+        foreach (byte w in winners)
+            f.table.game_over(w, w == 255 ? (short)0 : (short)7, 0, 0, 0, 0, 0, 0, 0, 0, 1, 8, 1, 1, 0, 0, 0);
+        f.play.Home();
+        f.scope.Step(1);
+
+        Assert.Equal(HomeScene.NAME, SceneManager.activeSceneName);
+        var series = Assert.Single(f.records.my_game_record);
+        Assert.Equal((summary, winners.Length, 100L, 0), (series.score, series.record.Count, series.per_point_money, series.bonus_card));
+        Assert.Equal(history == null ? Array.Empty<string>() : new[] { history }, sent);
+        Assert.Empty(TableServices.game_data.playerDataSlots);
+        Assert.False(TableServices.game_data.ai_playing);
+    }
+
+    [Fact]
+    public void The_series_starts_with_the_stake_line_and_empty_counters()
+    {
+        using var f = new TableFixture(32, test_mode: false, money: 12_345_678);
+        f.scope.Step(1);
+        var play = f.play;
+        Assert.Equal("점 당 100냥", play.per_point_text!.text);
+        Assert.Equal((100L, 0), (play.per_point_money, play.bonus_card));
+        Assert.Equal((0, 0, 0, 0L), (play.win_count, play.lose_count, play.nagari_count, play.get_money));
+        Assert.Equal(12_345_678, play.before_money);
+    }
+
     [Fact]
     public void Leaving_before_any_game_ended_saves_nothing()
     {
@@ -91,6 +126,40 @@ public class SeriesTests
         Application.Quit();
         Assert.Equal(decided ? new[] { "history, saved 0", "offline, saved 1" } : new[] { "offline, saved 1" }, order);
         Assert.Equal(2, f.records.my_game_record[0].record.Count);
+    }
+
+    private sealed class OnNextUpdate : MonoBehaviour
+    {
+        public Action? action;
+
+        public override void Update()
+        {
+            var a = action;
+            action = null;
+            a?.Invoke();
+        }
+    }
+
+    [Fact]
+    public void Quitting_in_the_frame_that_left_the_table_reports_nothing_twice_but_still_goes_offline()
+    {
+        using var f = new TableFixture(24, test_mode: true);
+        var order = new List<string>();
+        TableServices.send_play_history = (_, _, _, _, _, _) => order.Add("history");
+        TableServices.cloud_offline = () => order.Add("offline");
+        Assert.True(f.step_until(() => ended(f, 2)), "two games never ended");
+        bool decided = f.play.win_count + f.play.lose_count > 0;
+        // Leaving during a frame defers the lobby's load to the frame's end, so the table still hears the quit.
+        var hook = new GameObject("hook").AddComponent<OnNextUpdate>();
+        hook.action = () =>
+        {
+            f.play.Home();
+            Application.Quit();
+        };
+        f.scope.Step(1);
+        Assert.Equal(HomeScene.NAME, SceneManager.activeSceneName);
+        Assert.Equal(decided ? new[] { "history", "offline" } : new[] { "offline" }, order);
+        Assert.Single(f.records.my_game_record);
     }
 
     [Fact]

@@ -139,7 +139,11 @@ public class SettlementTests
     [InlineData("0.0 2.0 11.0", 2)]         // three brights with the December bright
     [InlineData("0.0 2.0 7.0 10.0", 4)]
     [InlineData("0.0 2.0 7.0 10.0 11.0", 15)]
-    public void Kwang_points_agree_with_the_published_rules(string cards, int points)
+    public void Kwang_points_agree_with_the_published_rules(string cards, int points) =>
+        Assert.Equal(points, Captured(cards).get_score_by_type(PAE_TYPE.KWANG));
+
+    /// <summary>A seat holding the cards given as month.position (months counted from 0).</summary>
+    private static PlayerAgent Captured(string cards)
     {
         var agent = new PlayerAgent(0);
         var set = new CardManager();
@@ -149,6 +153,27 @@ public class SettlementTests
             var p = id.Split('.');
             agent.add_card_to_floor(set.cards.Single(c => c.number == byte.Parse(p[0]) && c.position == byte.Parse(p[1])));
         }
-        Assert.Equal(points, agent.get_score_by_type(PAE_TYPE.KWANG));
+        return agent;
+    }
+
+    [Theory]
+    [InlineData("0.1 3.1 5.1 8.1 11.2", 1)]                            // five ribbons, no full set
+    [InlineData("0.1 3.1 4.1 5.1 8.1 11.2", 2)]                        // six ribbons
+    [InlineData("0.1 1.1 2.1", 3)]                                     // red ribbons
+    [InlineData("5.1 8.1 9.1", 3)]                                     // blue ribbons
+    [InlineData("3.1 4.1 6.1", 3)]                                     // plain ribbons
+    [InlineData("0.1 1.1 2.1 3.1 4.1", 4)]                             // red ribbons and five ribbons
+    [InlineData("1.0 3.0 7.1", 5)]                                     // the three birds
+    [InlineData("4.0 5.0 6.0 8.0 9.0", 1)]                             // five animals
+    [InlineData("1.0 3.0 7.1 4.0 5.0", 6)]                             // the birds and five animals
+    [InlineData("0.2 1.2 2.2 3.2 4.2 5.2 6.2 7.2 8.2 9.2", 1)]         // ten plain
+    [InlineData("0.2 1.2 2.2 3.2 4.2 5.2 6.2 7.2 10.1", 1)]            // eight plain and a double plain
+    [InlineData("0.2 1.2 2.2 3.2 4.2 5.2 6.2 7.2 8.2 9.2 0.3", 2)]     // eleven plain
+    [InlineData("0.2 1.2 2.2 3.2 4.2 5.2 6.2 7.2 8.2", 0)]             // nine plain
+    public void Category_points_agree_with_the_published_rules(string cards, int points)
+    {
+        var agent = Captured(cards);
+        agent.calculate_score();
+        Assert.Equal(points, agent.score);
     }
 }

@@ -1,3 +1,4 @@
+using GoStop.Engine;
 using GoStop.Game.Tests.Rules;
 using GoStop.Rules;
 using GoStop.Table;
@@ -7,11 +8,11 @@ namespace GoStop.Game.Tests.AITable;
 [Collection(RandomCollection.Name)]
 public class TestModeGameTests
 {
-    /// <summary>Turns that end on the table: every TURN_RESULT and every flip that is not a choice.</summary>
-    private static int turn_ends(TableFixture f) =>
-        f.delivered.Count(m => m[0] == ProtocolText.Num((int)PROTOCOL.TURN_RESULT)
+    /// <summary>The messages after which a turn ends on the table: every TURN_RESULT and every flip that is not a choice.</summary>
+    private static List<List<string>> turn_ends(TableFixture f) =>
+        f.delivered.Where(m => m[0] == ProtocolText.Num((int)PROTOCOL.TURN_RESULT)
                                || (m[0] == ProtocolText.Num((int)PROTOCOL.FLIP_DECK_CARD_ACK)
-                                   && m[5] != nameof(PLAYER_SELECT_CARD_RESULT.CHOICE_ONE_CARD_FROM_DECK)));
+                                   && m[5] != nameof(PLAYER_SELECT_CARD_RESULT.CHOICE_ONE_CARD_FROM_DECK))).ToList();
 
     [Theory]
     [InlineData(1, 0)]
@@ -21,9 +22,33 @@ public class TestModeGameTests
     public void Whole_games_play_through_with_one_turn_end_per_turn(int seed, int bonus_cards)
     {
         using var f = new TableFixture(seed, test_mode: true, bonus_cards: bonus_cards);
-        Assert.True(f.step_until(() => f.count(PROTOCOL.GAME_RESULT) >= 1), "the first game never ended");
-        Assert.True(turn_ends(f) > 0);
-        Assert.Equal(turn_ends(f), f.table.turn_end_count);
+        // At each TURN_END the table sends, the turns ended so far and the TURN_ENDs sent must agree:
+        // one per turn, sent once that turn's animation is over and before the next turn is delivered.
+        var at_each_end = new List<(int turns, string seat, bool my_mark)>();
+        void sink(string line)
+        {
+            if (line != "send_from_player TURN_END") return;
+            var ends = turn_ends(f);
+            at_each_end.Add((ends.Count, ends.Count > 0 ? ends[^1][1] : "", f.table.my_turn!.activeSelf));
+        }
+        Debug.AddSink(sink);
+        try
+        {
+            Assert.True(f.step_until(() => f.count(PROTOCOL.GAME_RESULT) >= 1), "the first game never ended");
+        }
+        finally
+        {
+            Debug.RemoveSink(sink);
+        }
+        Assert.NotEmpty(at_each_end);
+        for (int i = 0; i < at_each_end.Count; i++)
+        {
+            var (turns, seat, my_mark) = at_each_end[i];
+            Assert.Equal(i + 1, turns);
+            // The marks swap once per turn: after the user's turn the opponent's mark shows, and back.
+            Assert.Equal(seat == "1", my_mark);
+        }
+        Assert.Equal(turn_ends(f).Count, at_each_end.Count);
         Assert.Equal(1, f.play.win_count + f.play.lose_count + f.play.nagari_count);
         Assert.True(f.popups.get_uipage(UI_PAGE.POPUP_GAME_RESULT)!.activeSelf);
     }

@@ -55,6 +55,28 @@ public class CardCollisionTests
         if (reaches) Assert.Same(pic, touches.hits[0]);
     }
 
+    [Theory]
+    [InlineData("tagged card object without a picture")]
+    [InlineData("plain collider drawn above the card")]
+    public void A_touch_whose_topmost_hit_is_not_a_card_picture_does_nothing(string cover)
+    {
+        using var scope = new EngineTestScope();
+        TableKitFixture.Prepare();
+        var (_, touches) = MakePicker();
+        var pic = TableKitFixture.Face(4, PAE_TYPE.PEE, 2);
+        pic.enable_collider(true);
+        var blocker = new GameObject("blocker");
+        if (cover.StartsWith("tagged")) blocker.tag = CardCollision.CARD_TAG;
+        blocker.AddComponent<SpriteRenderer>(r => r.sortingOrder = 100);
+        blocker.AddComponent<BoxCollider>(c => c.size = new Vector3(200, 200, 1));
+        scope.Step();
+
+        scope.Pointer.TapWorld(Vector3.zero);
+        scope.Step();
+
+        Assert.Empty(touches.hits);
+    }
+
     [Fact]
     public void Overlapping_cards_pick_the_topmost_and_only_on_the_press()
     {

@@ -76,4 +76,31 @@ public class ComboEffectTests
         Assert.True(move.isDone);
         Assert.Equal(Rotation.Euler(90), card.transform.localRotation);
     }
+
+    [Fact]
+    public void A_text_short_of_its_target_turns_at_075_and_ends_at_rest_by_15()
+    {
+        using var scope = new EngineTestScope();
+        TableKitFixture.Prepare();
+        Time.fixedDeltaTime = 0.02f;
+        var root = EngineObject.Instantiate(Resources.Load<Template>(TableKitTemplates.CHEONG_DAN)!);
+        root.SetActive(true);
+        var effect = root.GetComponent<ComboEffect>()!;
+        var text = new GameObject("probe", root.transform);
+        text.transform.localPosition = new Vector3(5, 0, 0);
+        var move = effect.StartCoroutine(effect.MoveText(text, new Vector3(5, 1000, 0)));
+
+        // Still rising at 120 a second, far below the target.
+        scope.StepSeconds(0.7f, 0.02f);
+        Assert.InRange(text.transform.localPosition.y, 80f, 90f);
+        Assert.False(move.isDone);
+
+        // Turned: the way down starts from the target, with the allowance grown so far.
+        scope.StepSeconds(0.1f, 0.02f);
+        Assert.InRange(text.transform.localPosition.y, 880f, 920f);
+
+        scope.StepSeconds(0.8f, 0.02f);
+        Assert.True(move.isDone);
+        Assert.Equal(new Vector3(5, 0, 0), text.transform.localPosition);
+    }
 }

@@ -65,6 +65,21 @@ public class MovingObjectTests
         Assert.Equal(second_to, pic.transform.position);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-0.1f)]
+    public void A_move_without_a_positive_duration_lands_at_once(float duration)
+    {
+        using var scope = new EngineTestScope();
+        TableKitFixture.Prepare();
+        var pic = TableKitFixture.MakeCard();
+        var to = new Vector3(40, -20, 3);
+        Mover(pic, new Vector3(0, 0, 1), to, duration).run();
+        Assert.Equal(to, pic.transform.position);
+        scope.Step();
+        Assert.Equal(to, pic.transform.position);
+    }
+
     [Fact]
     public void A_move_freezes_at_time_scale_zero()
     {

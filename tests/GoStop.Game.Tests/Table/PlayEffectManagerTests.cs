@@ -156,6 +156,25 @@ public class PlayEffectManagerTests
     }
 
     [Fact]
+    public void A_label_lives_through_a_summed_time_of_exactly_075_and_goes_on_the_next_step()
+    {
+        using var scope = new EngineTestScope();
+        TableKitFixture.Prepare();
+        // Quarter-second steps sum exactly, so the step that reaches 0.75 is told from the one past it.
+        Time.fixedDeltaTime = 0.25f;
+        scope.Step(1, 0.25f);
+        var label = EngineObject.Instantiate(Resources.Load<Template>(TableKitTemplates.GET_OTHER_PEE_TEXT)!);
+        label.GetComponent<GetOtherPee>()!.minus_pee(1);
+
+        scope.Step(2, 0.25f);
+        Assert.False(label.IsDestroyed);
+        Assert.Equal(3f, label.transform.localPosition.y);
+
+        scope.Step(1, 0.25f);
+        Assert.True(label.IsDestroyed);
+    }
+
+    [Fact]
     public void Delayed_disable_counts_its_delay_from_the_latest_activation()
     {
         using var scope = new EngineTestScope();
