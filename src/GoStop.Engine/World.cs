@@ -665,6 +665,12 @@ internal sealed partial class World
         c.done = true;
         c.owner.routineCount--;
         allRoutines.Remove(c);
+        ResumeWaiters(c); // the parent goes on in the same frame
+    }
+
+    /// <summary>Lets the routines waiting on an ended or stopped routine go on, at once.</summary>
+    private void ResumeWaiters(Coroutine c)
+    {
         var ws = c.waiters;
         c.waiters = null;
         if (ws is null) return;
@@ -673,7 +679,7 @@ internal sealed partial class World
             if (w.done || w.waitingOn != c) continue;
             w.waitingOn = null;
             w.nested = null;
-            Advance(w); // the parent goes on in the same frame
+            if (!w.owner.destroyed && w.owner.gameObject.activeInHierarchy) Advance(w);
         }
     }
 
@@ -691,16 +697,7 @@ internal sealed partial class World
         if (inner is not null) StopRoutine(inner);
         // whoever waits on a stopped routine goes on as if it had ended, a parent whose nested
         // routine alone was stopped too; a parent that is stopping is already marked done
-        var ws = c.waiters;
-        c.waiters = null;
-        if (ws is null) return;
-        foreach (var w in ws)
-        {
-            if (w.done || w.waitingOn != c) continue;
-            w.waitingOn = null;
-            w.nested = null;
-            if (!w.owner.destroyed && w.owner.gameObject.activeInHierarchy) Advance(w);
-        }
+        ResumeWaiters(c);
     }
 
     internal void StopRoutine(Behaviour owner, IEnumerator routine)
