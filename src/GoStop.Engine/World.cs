@@ -231,8 +231,10 @@ internal sealed partial class World
         foreach (var o in all) o.destroyed = true;
         foreach (var o in all)
         {
-            foreach (var c in o.components)
+            // a snapshot: an OnDestroy may destroy a sibling component, which leaves the list
+            foreach (var c in o.components.ToArray())
             {
+                if (c.destroyed) continue;
                 c.destroyed = true;
                 if (c is Behaviour b) Teardown(b);
             }
