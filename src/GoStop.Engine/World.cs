@@ -180,8 +180,9 @@ internal sealed partial class World
 
     private void ReconcileSelf(GameObject go)
     {
-        var comps = go.components;
-        for (int i = 0; i < comps.Count; i++)
+        // a snapshot: an Awake or OnEnable may destroy a component before this one in the list
+        var comps = go.components.ToArray();
+        for (int i = 0; i < comps.Length; i++)
         {
             if (comps[i] is not Behaviour b || b.destroyed) continue;
             if (go.destroyed) return;

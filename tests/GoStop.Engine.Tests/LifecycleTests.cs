@@ -138,6 +138,24 @@ public class LifecycleTests
         Assert.Empty(e.Exceptions);
     }
 
+    private sealed class DropsTheFirst : MonoBehaviour
+    {
+        public override void Awake() => Destroy(gameObject.GetComponents<Probe>()[0]);
+    }
+
+    [Fact]
+    public void An_awake_that_destroys_an_earlier_component_does_not_skip_the_next()
+    {
+        using var e = new EngineTestScope();
+        var page = new GameObject("page");
+        page.SetActive(false);
+        page.AddComponent<Probe>();
+        page.AddComponent<DropsTheFirst>();
+        var last = page.AddComponent<Probe>();
+        page.SetActive(true);
+        Assert.Equal(new[] { "Awake", "OnEnable" }, last.calls);
+    }
+
     [Fact]
     public void Delayed_destroy_waits_game_time_leaves_nothing_behind_and_outlives_a_scene_load()
     {
