@@ -87,6 +87,13 @@ internal sealed class AudioOutput : IDisposable
         if (_loops.TryGetValue(channel, out var i)) i.IsLooped = loop;
     }
 
+    public void SetPaused(object channel, bool paused)
+    {
+        if (!_loops.TryGetValue(channel, out var i)) return;
+        if (paused && i.State == SoundState.Playing) i.Pause();
+        else if (!paused && i.State == SoundState.Paused) i.Resume();
+    }
+
     public bool IsPlaying(object channel) => _loops.TryGetValue(channel, out var i) && i.State == SoundState.Playing;
 
     public void Stop(object channel)

@@ -78,6 +78,7 @@ internal sealed class EngineAudioSink(AudioOutput audio) : IAudioSink
     {
         audio.SetMuted(s, s.mute, s.volume);
         audio.SetLooped(s, s.loop);
+        audio.SetPaused(s, s.isPaused);
     }
 }
 

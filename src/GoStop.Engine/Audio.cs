@@ -27,7 +27,7 @@ public sealed class AudioSource : Behaviour
 {
     private bool muteFlag, loopFlag;
     private float volumeValue = 1f;
-    private double startedAt;
+    private double startedAt, pausedAt;
     private bool playing, paused;
 
     public AudioClip? clip { get; set; }
@@ -38,7 +38,7 @@ public sealed class AudioSource : Behaviour
     public bool isPlaying => playing && !paused;
     public bool isPaused => paused;
     /// <summary>Seconds into the main clip.</summary>
-    public float time => playing ? (float)(EngineLoop.W.clock.Now - startedAt) : 0f;
+    public float time => playing ? (float)((paused ? pausedAt : EngineLoop.W.clock.Now) - startedAt) : 0f;
 
     public void Play()
     {
@@ -61,6 +61,7 @@ public sealed class AudioSource : Behaviour
     {
         if (!playing || paused) return;
         paused = true;
+        pausedAt = EngineLoop.W.clock.Now;
         EngineLoop.Audio.Changed(this);
     }
 
@@ -68,6 +69,7 @@ public sealed class AudioSource : Behaviour
     {
         if (!paused) return;
         paused = false;
+        startedAt += EngineLoop.W.clock.Now - pausedAt; // the pause does not count towards the clip's end
         EngineLoop.Audio.Changed(this);
     }
 

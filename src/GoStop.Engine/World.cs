@@ -33,7 +33,9 @@ internal sealed partial class World
     private List<Coroutine> endSwap = new();
 
     // time
-    internal float time, deltaTime, unscaledDeltaTime, unscaledTime, fixedDeltaTime = 0.02f, fixedTime;
+    // sums of frame deltas are doubles: a float sum loses the deltas' precision within an hour
+    internal double time, unscaledTime, fixedTime;
+    internal float deltaTime, unscaledDeltaTime, fixedDeltaTime = 0.02f;
     internal float timeScale = 1f, maximumDeltaTime = float.PositiveInfinity;
     internal float fixedAccumulator;
     internal bool inFixedStep;
@@ -178,8 +180,9 @@ internal sealed partial class World
 
     private void ReconcileSelf(GameObject go)
     {
-        var comps = go.components;
-        for (int i = 0; i < comps.Count; i++)
+        // a snapshot: an Awake or OnEnable may destroy a component before this one in the list
+        var comps = go.components.ToArray();
+        for (int i = 0; i < comps.Length; i++)
         {
             if (comps[i] is not Behaviour b || b.destroyed) continue;
             if (go.destroyed) return;
@@ -229,8 +232,10 @@ internal sealed partial class World
         foreach (var o in all) o.destroyed = true;
         foreach (var o in all)
         {
-            foreach (var c in o.components)
+            // a snapshot: an OnDestroy may destroy a sibling component, which leaves the list
+            foreach (var c in o.components.ToArray())
             {
+                if (c.destroyed) continue;
                 c.destroyed = true;
                 if (c is Behaviour b) Teardown(b);
             }
@@ -263,7 +268,7 @@ internal sealed partial class World
 
     // delayed destroys, by game time; kept here rather than on a helper object so that nothing
     // shows in the lookups and a scene load does not drop them
-    private readonly List<(EngineObject target, float at)> destroyLater = new();
+    private readonly List<(EngineObject target, double at)> destroyLater = new();
 
     internal void DestroyLater(EngineObject? obj, float delay)
     {
@@ -276,7 +281,7 @@ internal sealed partial class World
         for (int i = 0; i < destroyLater.Count; i++)
         {
             var (target, at) = destroyLater[i];
-            if (!target.destroyed && time < at - 1e-6f) continue;
+            if (!target.destroyed && time < at - 1e-6) continue;
             destroyLater.RemoveAt(i--);
             EngineObject.Destroy(target);
         }
@@ -663,6 +668,12 @@ internal sealed partial class World
         c.done = true;
         c.owner.routineCount--;
         allRoutines.Remove(c);
+        ResumeWaiters(c); // the parent goes on in the same frame
+    }
+
+    /// <summary>Lets the routines waiting on an ended or stopped routine go on, at once.</summary>
+    private void ResumeWaiters(Coroutine c)
+    {
         var ws = c.waiters;
         c.waiters = null;
         if (ws is null) return;
@@ -671,7 +682,7 @@ internal sealed partial class World
             if (w.done || w.waitingOn != c) continue;
             w.waitingOn = null;
             w.nested = null;
-            Advance(w); // the parent goes on in the same frame
+            if (!w.owner.destroyed && w.owner.gameObject.activeInHierarchy) Advance(w);
         }
     }
 
@@ -687,18 +698,9 @@ internal sealed partial class World
         c.owner.routineCount--;
         allRoutines.Remove(c);
         if (inner is not null) StopRoutine(inner);
-        // whoever waits on a stopped routine goes on as if it had ended
-        var ws = c.waiters;
-        c.waiters = null;
-        if (ws is null) return;
-        foreach (var w in ws)
-        {
-            if (w.done || w.waitingOn != c) continue;
-            if (c.ownerRoutine == w) continue; // a parent stopping its own child is stopping too
-            w.waitingOn = null;
-            w.nested = null;
-            if (!w.owner.destroyed && w.owner.gameObject.activeInHierarchy) Advance(w);
-        }
+        // whoever waits on a stopped routine goes on as if it had ended, a parent whose nested
+        // routine alone was stopped too; a parent that is stopping is already marked done
+        ResumeWaiters(c);
     }
 
     internal void StopRoutine(Behaviour owner, IEnumerator routine)
@@ -738,7 +740,7 @@ internal sealed partial class World
                 {
                     case WaitKind.NextFrame: ready = true; break;
                     case WaitKind.GameTime: ready = time >= c.until - 1e-6; break;
-                    case WaitKind.RealTime: ready = now >= c.until - 1e-9; break;
+                    case WaitKind.RealTime: ready = now >= c.until - 1e-5; break; // frame deltas are floats summed as doubles
                     case WaitKind.Condition:
                         try { ready = c.condition!() != c.conditionWhile; }
                         catch (Exception e) { Report(e, "routine wait condition"); ready = true; }

@@ -119,6 +119,43 @@ public class LifecycleTests
         Assert.True(p == null);
     }
 
+    private sealed class TidiesUp : MonoBehaviour
+    {
+        public override void OnDestroy() => Destroy(GetComponent<Probe>());
+    }
+
+    [Fact]
+    public void An_on_destroy_that_destroys_a_sibling_does_not_break_the_teardown()
+    {
+        using var e = new EngineTestScope();
+        var go = new GameObject("x");
+        go.AddComponent<TidiesUp>();
+        var sibling = go.AddComponent<Probe>();
+        var child = new GameObject("child", go.transform).AddComponent<Probe>();
+        EngineObject.Destroy(go);
+        Assert.Equal(new[] { "OnDisable", "OnDestroy" }, sibling.calls.Skip(2));
+        Assert.Equal(new[] { "OnDisable", "OnDestroy" }, child.calls.Skip(2));
+        Assert.Empty(e.Exceptions);
+    }
+
+    private sealed class DropsTheFirst : MonoBehaviour
+    {
+        public override void Awake() => Destroy(gameObject.GetComponents<Probe>()[0]);
+    }
+
+    [Fact]
+    public void An_awake_that_destroys_an_earlier_component_does_not_skip_the_next()
+    {
+        using var e = new EngineTestScope();
+        var page = new GameObject("page");
+        page.SetActive(false);
+        page.AddComponent<Probe>();
+        page.AddComponent<DropsTheFirst>();
+        var last = page.AddComponent<Probe>();
+        page.SetActive(true);
+        Assert.Equal(new[] { "Awake", "OnEnable" }, last.calls);
+    }
+
     [Fact]
     public void Delayed_destroy_waits_game_time_leaves_nothing_behind_and_outlives_a_scene_load()
     {

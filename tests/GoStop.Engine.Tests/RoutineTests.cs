@@ -178,6 +178,23 @@ public class RoutineTests
     }
 
     [Fact]
+    public void Stopping_a_nested_enumerator_alone_lets_its_parent_go_on()
+    {
+        using var e = new EngineTestScope();
+        var host = NewHost();
+        bool resumed = false;
+        IEnumerator Spin() { while (true) yield return null; }
+        var spin = Spin();
+        IEnumerator Parent() { yield return spin; resumed = true; }
+        var parent = host.StartCoroutine(Parent());
+        e.Step();
+        host.StopCoroutine(spin);
+        Assert.True(resumed);
+        Assert.True(parent.isDone);
+        Assert.Equal(0, EngineLoop.RunningRoutines);
+    }
+
+    [Fact]
     public void Deactivating_or_destroying_the_object_stops_its_routines()
     {
         using var e = new EngineTestScope();
@@ -270,6 +287,33 @@ public class RoutineTests
         e.Clock.Advance(7);
         e.Step();
         Assert.True(done);
+    }
+
+    [Fact]
+    public void Game_time_keeps_its_pace_an_hour_into_a_session()
+    {
+        using var e = new EngineTestScope();
+        EngineLoop.W.time = 3600;   // as after an hour of frames
+        int ended = -1;
+        IEnumerator R() { yield return new WaitForSeconds(1f); ended = Time.frameCount; }
+        NewHost().StartCoroutine(R());
+        e.Step(62);
+        Assert.Equal(60, ended);
+        Assert.Equal(3601.0333, Time.timeAsDouble, 3);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0.02f, 25)]
+    [InlineData(10f, 1f / 60, 600)]   // a choice popup's countdown
+    public void Real_time_wait_ends_on_the_frame_its_time_is_reached(float seconds, float delta, int frame)
+    {
+        using var e = new EngineTestScope();
+        int ended = -1;
+        IEnumerator R() { yield return new WaitForSecondsRealtime(seconds); ended = Time.frameCount; }
+        Time.timeScale = 0;
+        NewHost().StartCoroutine(R());
+        e.Step(frame + 2, delta);
+        Assert.Equal(frame, ended);
     }
 
     [Fact]

@@ -198,4 +198,23 @@ public class UiAndAudioTests
         Assert.False(bg.isPlaying);
         Assert.Equal(AudioEventKind.Stop, e.Audio.Events[^1].Kind);
     }
+
+    [Fact]
+    public void A_paused_clip_keeps_its_place_and_ends_that_much_later()
+    {
+        using var e = new EngineTestScope();
+        var voice = StubSprites.Clip("Sound/Voice/go", 1f);
+        var src = new GameObject("voice").AddComponent<AudioSource>(s => s.clip = voice);
+        src.Play();
+        e.StepSeconds(0.5f);
+        src.Pause();
+        e.StepSeconds(2f);
+        Assert.True(src.isPaused);
+        Assert.Equal(0.5f, src.time, 2);
+        src.UnPause();
+        e.StepSeconds(0.4f);
+        Assert.True(src.isPlaying);
+        e.StepSeconds(0.2f);
+        Assert.False(src.isPlaying);
+    }
 }
