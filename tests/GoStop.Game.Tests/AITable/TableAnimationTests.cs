@@ -35,7 +35,8 @@ public class TableAnimationTests
     [Fact]
     public void Bonus_cards_dealt_to_the_floor_go_to_the_first_players_pile_and_are_replaced_before_bonus_start()
     {
-        using var f = at_first_turn("B.0 5.0 B.1 6.0 6.1 7.0 7.1 8.0", "0.0 0.1 1.0 1.1 2.0 2.1 3.0 3.1 4.0 4.1", bonus: 2);
+        using var log = new LogRecorder();
+        using var f = at_first_turn("B.0 5.0 B.1 6.0 6.1 7.0 7.1 8.0", PAIRS_HAND, bonus: 2);
         var pee = f.table.player_card_manager[0].floor_slots[PAE_TYPE.PEE];
         Assert.Equal(2, pee.Count(p => p.card!.number == 12));
         Assert.All(pee, p => Assert.Equal(f.table.SCALE_TO_MY_FLOOR, p.transform.localScale));
@@ -44,6 +45,18 @@ public class TableAnimationTests
         int bonus_start = f.delivered.FindIndex(m => m[0] == "33");
         Assert.True(bonus_start >= 0);
         Assert.Equal(2, int.Parse(f.delivered[bonus_start][1]));
+        // Both replacement cards turned before BONUS_START went out, and both lie on the floor's stacks.
+        var lines = log.Lines.ToList();
+        int shown = lines.IndexOf("START_BONUSPEE");
+        int answer = lines.IndexOf("send_from_player BONUS_START");
+        Assert.True(shown >= 0 && answer > shown);
+        Assert.Equal(2, lines.Skip(shown).Take(answer - shown).Count(l => l == "flip_deck_card_ani"));
+        var m = f.delivered[bonus_start];
+        for (int i = 0; i < 2; i++)
+        {
+            var (number, type, position) = (byte.Parse(m[3 + 3 * i]), Converter.PaeType(m[4 + 3 * i]), byte.Parse(m[5 + 3 * i]));
+            Assert.Contains(f.table.floor_ui_slots, s => s.card_pictures.Any(p => p.card!.is_same_card(number, type, position)));
+        }
     }
 
     [Fact]
@@ -153,7 +166,7 @@ public class TableAnimationTests
     public void The_opponents_bomb_turns_its_first_three_hand_cards_up_as_the_bomb_and_keeps_the_gaps_till_the_turn_ends()
     {
         using var f = new TableFixture(9, test_mode: false,
-            deck: DealScript.Of("9.3 5.0 5.1 6.0 6.1 7.0 7.1 8.0", "0.0 0.1 1.0 1.1 2.0 2.1 3.0 3.1 4.0 4.1", "9.0 9.1 9.2"));
+            deck: DealScript.Of("9.3 5.0 5.1 6.0 6.1 7.0 7.1 8.0", PAIRS_HAND, "9.0 9.1 9.2"));
         Assert.True(f.step_until(() => f.table.input_open, max_frames: 400));
         var hand = f.table.hand_card_managers[1];
         var first_three = hand.cards.Take(3).ToList();
@@ -232,25 +245,6 @@ public class TableAnimationTests
         Assert.Contains(bonus, f.table.player_card_manager[0].floor_slots[PAE_TYPE.PEE]);
         Assert.Contains("send_from_player BONUS_TURN", log.Lines);
         Assert.Equal(Enumerable.Range(0, 10), f.table.hand_card_managers[0].cards.Select(p => (int)p.slot));
-    }
-
-    [Fact]
-    public void Bonus_start_is_answered_only_after_both_replacement_cards_have_turned_and_landed()
-    {
-        using var log = new LogRecorder();
-        using var f = at_first_turn("B.0 5.0 B.1 6.0 6.1 7.0 7.1 8.0", "0.0 0.1 1.0 1.1 2.0 2.1 3.0 3.1 4.0 4.1", bonus: 2);
-        var lines = log.Lines.ToList();
-        int bonus_pee = lines.IndexOf("START_BONUSPEE");
-        int answer = lines.IndexOf("send_from_player BONUS_START");
-        Assert.True(bonus_pee >= 0 && answer > bonus_pee);
-        Assert.Equal(2, lines.Skip(bonus_pee).Take(answer - bonus_pee).Count(l => l == "flip_deck_card_ani"));
-        // Both replacement cards lie on the floor's stacks, none left on the deck's spot.
-        var start_bonus = f.delivered.First(m => m[0] == "33");
-        for (int i = 0; i < 2; i++)
-        {
-            var id = (byte.Parse(start_bonus[3 + 3 * i]), Converter.PaeType(start_bonus[4 + 3 * i]), byte.Parse(start_bonus[5 + 3 * i]));
-            Assert.Contains(f.table.floor_ui_slots, s => s.card_pictures.Any(p => p.card!.is_same_card(id.Item1, id.Item2, id.Item3)));
-        }
     }
 
     [Fact]
