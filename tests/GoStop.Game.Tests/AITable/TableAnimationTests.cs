@@ -265,4 +265,57 @@ public class TableAnimationTests
         Assert.Equal(new[] { slot2, slot1 }, t.player_card_positions);
         Assert.Equal(new[] { info2, info1 }, t.player_info_slots);
     }
+
+    [Fact]
+    public void A_new_deal_rebuilds_every_card_object_and_stacks_the_deck_half_a_unit_up_and_left_per_card()
+    {
+        using var f = at_first_turn(PLAIN_FLOOR, PAIRS_HAND);
+        var old = f.table.total_card_pictures.Select(p => p.gameObject).ToList();
+        f.table.reset();
+        f.scope.Step(1, 0.01f);
+        Assert.All(old, o => Assert.True(o.IsDestroyed));
+        var pics = f.table.total_card_pictures;
+        Assert.Equal(48, pics.Count);
+        Assert.Equal(48, f.table.deck_cards.Count);
+        Assert.Same(pics[^1], f.table.deck_cards.Peek());
+        var deck = f.table.deck_slot!.position;
+        for (int k = 0; k < pics.Count; k++)
+        {
+            Assert.Equal(new Vector3(deck.x - 0.5f * k, deck.y + 0.5f * k, deck.z), pics[k].transform.position);
+            Assert.Null(pics[k].card);
+            Assert.False(pics[k].box_collider!.enabled);
+        }
+        Assert.True(pics.Zip(pics.Skip(1)).All(p => p.First.sprite_renderer!.sortingOrder < p.Second.sprite_renderer!.sortingOrder));
+        Assert.All(f.table.floor_ui_slots, s => Assert.Equal(VisualFloorSlot.EMPTY, s.card_number));
+        Assert.All(f.table.hand_card_managers, h => Assert.Equal(0, h.get_card_count()));
+    }
+
+    [Fact]
+    public void A_card_onto_a_stack_plays_the_hit_states_and_the_turns_end_recentres_only_single_cards()
+    {
+        using var f = at_first_turn(PLAIN_FLOOR, PAIRS_HAND);
+        var t = f.table;
+        var two = t.floor_ui_slots.First(s => s.get_card_count() == 2);
+        var arriving = t.deck_cards.Pop();
+        var card = t.card_manager.find_card(two.card_number, PAE_TYPE.PEE, 3)
+                   ?? t.card_manager.find_card(two.card_number, PAE_TYPE.PEE, 2)!;
+        arriving.update_card(card, t.get_flosk_sprite(card));
+        t.move_card_to_floor(arriving);
+        Assert.All(two.card_pictures.Take(2), p => Assert.Equal("card_hit_under", p.GetComponentInChildren<Animator>()!.currentState));
+        Assert.Equal("card_hit", arriving.GetComponentInChildren<Animator>()!.currentState);
+        f.scope.Step(2, 0.05f);
+        Assert.Equal(t.floor_slot_position[two.ui_slot_position] + AIGameUI.STACK_STEP * 2, arriving.transform.position);
+
+        // One stack left with a single card off its base point, another with two: only the single one moves back.
+        var lone = t.floor_ui_slots.First(s => s != two && s.get_card_count() == 2);
+        lone.remove_card(lone.card_pictures[1]);
+        var single = lone.card_pictures[0];
+        single.transform.position += new Vector3(40, 40, 0);
+        var pair_places = t.floor_ui_slots.Where(s => s.get_card_count() >= 2).SelectMany(s => s.card_pictures)
+            .Select(p => (p, p.transform.position)).ToList();
+        t.sort_floor_cards_when_finished_turn();
+        f.scope.Step(2, 0.1f);
+        Assert.Equal(t.floor_slot_position[lone.ui_slot_position], single.transform.position);
+        Assert.All(pair_places, x => Assert.Equal(x.Item2, x.p.transform.position));
+    }
 }
