@@ -33,6 +33,23 @@ public class TableAnimationTests
     }
 
     [Fact]
+    public void A_bomb_turn_left_untouched_flips_the_deck_after_ten_seconds()
+    {
+        using var f = at_first_turn(PLAIN_FLOOR, PAIRS_HAND);
+        using var log = new LogRecorder();
+        f.table.close_input();
+        f.table.StopCoroutine(f.table.auto_select!);   // the first turn's own time-out
+        f.table.on_recive(new List<string> { "98", "2" });
+        f.scope.StepSeconds(9.75f, 0.25f);
+        Assert.DoesNotContain("send_from_player FLIP_BOMB_CARD_REQ", log.Lines);
+        f.scope.StepSeconds(0.5f, 0.25f);
+        Assert.Single(log.Lines, l => l == "send_from_player FLIP_BOMB_CARD_REQ");
+        Assert.DoesNotContain("send_from_player SELECT_CARD_REQ", log.Lines);
+        Assert.Empty(f.table.enable_hint_arrows);
+        Assert.False(f.table.input_open);
+    }
+
+    [Fact]
     public void Bonus_cards_dealt_to_the_floor_go_to_the_first_players_pile_and_are_replaced_before_bonus_start()
     {
         using var log = new LogRecorder();
