@@ -6,13 +6,14 @@ namespace GoStop.Engine;
 /// </summary>
 public static class Debug
 {
-    private static Action<string>? sink;
+    private static readonly object gate = new();
+    private static volatile Action<string>? sink;
 
     public static bool IsListening => sink != null;
 
-    public static void AddSink(Action<string> s) => sink += s;
+    public static void AddSink(Action<string> s) { lock (gate) sink += s; }
 
-    public static void RemoveSink(Action<string> s) => sink -= s;
+    public static void RemoveSink(Action<string> s) { lock (gate) sink -= s; }
 
     public static void Log(string line) => sink?.Invoke(line);
 
@@ -21,7 +22,11 @@ public static class Debug
     public static void LogWarning(string line) => sink?.Invoke(line);
 }
 
-/// <summary>Collects log lines in memory; tests attach one and read <see cref="Lines"/>.</summary>
+/// <summary>
+/// Collects log lines in memory; tests attach one and read <see cref="Lines"/>. The game logs on
+/// its one loop thread, so a recorder keeps only the lines of the thread that made it: tests that
+/// run side by side never see each other's lines.
+/// </summary>
 public sealed class LogRecorder : IDisposable
 {
     private readonly List<string> lines = new();
@@ -29,7 +34,12 @@ public sealed class LogRecorder : IDisposable
 
     public LogRecorder()
     {
-        sink = line => { lock (lines) lines.Add(line); };
+        int owner = Environment.CurrentManagedThreadId;
+        sink = line =>
+        {
+            if (Environment.CurrentManagedThreadId != owner) return;
+            lock (lines) lines.Add(line);
+        };
         Debug.AddSink(sink);
     }
 

@@ -321,7 +321,9 @@ public class TableAnimationTests
         Assert.All(two.card_pictures.Take(2), p => Assert.Equal("card_hit_under", p.GetComponentInChildren<Animator>()!.currentState));
         Assert.Equal("card_hit", arriving.GetComponentInChildren<Animator>()!.currentState);
         f.scope.Step(2, 0.05f);
-        Assert.Equal(t.floor_slot_position[two.ui_slot_position] + AIGameUI.STACK_STEP * 2, arriving.transform.position);
+        Near(t.floor_slot_position[two.ui_slot_position] + AIGameUI.STACK_STEP * 2, arriving.transform.position);
+
+        f.scope.Step(10, 0.1f); // let every move still in flight land first
 
         // One stack left with a single card off its base point, another with two: only the single one moves back.
         var lone = t.floor_ui_slots.First(s => s != two && s.get_card_count() == 2);
@@ -332,7 +334,11 @@ public class TableAnimationTests
             .Select(p => (p, p.transform.position)).ToList();
         t.sort_floor_cards_when_finished_turn();
         f.scope.Step(2, 0.1f);
-        Assert.Equal(t.floor_slot_position[lone.ui_slot_position], single.transform.position);
-        Assert.All(pair_places, x => Assert.Equal(x.Item2, x.p.transform.position));
+        Near(t.floor_slot_position[lone.ui_slot_position], single.transform.position);
+        Assert.All(pair_places, x => Near(x.Item2, x.p.transform.position));
     }
+
+    // World positions go through the parents' transforms, so compare them to within a hair.
+    private static void Near(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected ({expected.x:F3}, {expected.y:F3}, {expected.z:F3}), got ({actual.x:F3}, {actual.y:F3}, {actual.z:F3})");
 }
