@@ -211,4 +211,20 @@ public class LifecycleTests
     {
         public override void Update() => throw new InvalidOperationException("boom");
     }
+
+    private sealed class BadSetUp : MonoBehaviour
+    {
+        public override void Awake() => throw new InvalidOperationException("no table");
+    }
+
+    [Fact]
+    public void The_test_kit_fails_the_next_step_on_an_exception_raised_while_a_scene_was_set_up()
+    {
+        using var e = new EngineTestScope();
+        SceneManager.RegisterScene("PlayScene", () => new GameObject("AIGameUI").AddComponent<BadSetUp>());
+        SceneManager.LoadScene("PlayScene");   // outside a frame: logged, nothing thrown yet
+        var thrown = Assert.Throws<AggregateException>(() => e.Step());
+        Assert.Contains("no table", thrown.InnerException!.Message);
+        e.Step();                              // reported once
+    }
 }
