@@ -175,7 +175,9 @@ internal sealed partial class World
         if (go.destroyed) return;
         ReconcileSelf(go);
         var ch = go.transform.children;
-        for (int i = 0; i < ch.Count; i++) Reconcile(ch[i].gameObject);
+        if (ch.Count == 0) return;
+        // a snapshot: a child's Awake may destroy or move the child (a duplicate removing itself)
+        foreach (var c in ch.ToArray()) Reconcile(c.gameObject);
     }
 
     private void ReconcileSelf(GameObject go)
