@@ -349,7 +349,8 @@ internal sealed partial class World
             finally { EndBuild(); }
         }
         finally { loading = false; }
-        SceneManager.RaiseLoaded(name);
+        try { SceneManager.RaiseLoaded(name); }
+        catch (Exception e) { Report(e, $"sceneLoaded handler of '{name}'"); }
         if (!stepping && pendingScene is string next)
         {
             pendingScene = null;
