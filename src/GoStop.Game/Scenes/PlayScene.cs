@@ -28,12 +28,15 @@ public static class PlayScene
         new(-420, 68, 0), new(420, 68, 0), new(-420, -56, 0), new(420, -56, 0),
     };
 
-    public const float PANEL_X = 520;
+    public const float PANEL_X = 515;
     public const float MY_HAND_Y = -292, MY_PILE_Y = -188, OTHER_HAND_Y = 298, OTHER_PILE_Y = 190;
     public const float MY_HAND_X = -440, MY_HAND_STEP = 80, OTHER_HAND_X = -300, OTHER_HAND_STEP = 56;
 
-    /// <summary>Pile anchors in the order the seat area lists them: kwang, yeol, tee, pee.</summary>
-    public static readonly float[] PILE_X = { -610, -510, -365, -205 };
+    /// <summary>
+    /// Pile anchors in the order the seat area lists them: kwang, yeol, tee, pee. Each gap fits its
+    /// pile's full count at the 12-unit step (5 kwang, 9 yeol, 10 tee) with the screen edge clear.
+    /// </summary>
+    public static readonly float[] PILE_X = { -598, -495, -355, -200 };
 
     public static void Register()
     {

@@ -43,7 +43,7 @@ public class PopupShaking : TwoButtonPopup
         if (card != null)
         {
             if (mode == 0) AIGameUI.send_select_card(card, slot, is_shaking);
-            else if (mode == 1) TableServices.online_send_select_card?.Invoke(card, slot, is_shaking);
+            else if (mode == 1) TableServices.online_send_select_card(player_index, card, slot, is_shaking);
         }
         hide_page();
     }

@@ -1,5 +1,7 @@
 using GoStop.Data;
 using GoStop.Engine;
+using GoStop.Online;
+using GoStop.Rules;
 
 namespace GoStop.Table;
 
@@ -41,11 +43,14 @@ public static class TableServices
     public static Action? cloud_online;
     public static Action? cloud_offline;
 
-    /// <summary>The online table's way into its room (mode 1 of the popups): seat and message.</summary>
-    public static Action<byte, List<string>>? send_to_game_room;
+    /// <summary>The online tables' way into their room (mode 1 of the popups): seat and message; the scene's router by default.</summary>
+    public static Action<byte, List<string>> send_to_game_room = default_send_to_game_room;
 
-    /// <summary>The online table's card play (mode 1 of the shaking popup): card, hand slot, shake flag.</summary>
-    public static Action<GoStop.Rules.Card, byte, byte>? online_send_select_card;
+    /// <summary>
+    /// The online table's card play (mode 1 of the shaking popup): the asking seat, card, hand slot, shake
+    /// flag; by default the card play built as the online table builds it, sent with that seat.
+    /// </summary>
+    public static Action<byte, Card, byte, byte> online_send_select_card = default_online_send_select_card;
 
     /// <summary>Scene loading.</summary>
     public static Action<string> load_scene = SceneManager.LoadScene;
@@ -55,6 +60,12 @@ public static class TableServices
     private static byte default_bankruptcy() => ProfileManager.instance?.bankruptcy ?? ProfileManager.NoBankruptcy;
 
     private static void default_non_money_panel(byte seat) => MoneyManager.instance?.on_non_money_panel(seat);
+
+    private static void default_send_to_game_room(byte seat, List<string> msg) =>
+        EngineObject.FindObjectOfType<MultiSendManager>()?.send_to_game_room(seat, msg);
+
+    private static void default_online_send_select_card(byte seat, Card card, byte slot, byte is_shaking) =>
+        send_to_game_room(seat, ProtocolWriter.SelectCardReq(card, slot, is_shaking));
 
     private static void default_update_tier_check() => TierManager.instance?.update_tier_check();
 
@@ -70,8 +81,8 @@ public static class TableServices
         send_play_history = null;
         cloud_online = null;
         cloud_offline = null;
-        send_to_game_room = null;
-        online_send_select_card = null;
+        send_to_game_room = default_send_to_game_room;
+        online_send_select_card = default_online_send_select_card;
         load_scene = SceneManager.LoadScene;
     }
 }

@@ -43,6 +43,42 @@ public class PumpAndPopupTests
     }
 
     [Fact]
+    public void A_message_queued_behind_a_turns_animation_is_handled_in_the_frame_the_turn_ends()
+    {
+        using var f = at_user_turn();
+        f.table.close_input();
+        int end_frame = -1;
+        void sink(string line)
+        {
+            if (line == "send_from_player TURN_END") end_frame = Time.frameCount;
+        }
+        Debug.AddSink(sink);
+        try
+        {
+            // A turn result that moves one floor card to the user's pile, then the scores.
+            var gained = f.table.floor_ui_slots.First(s => s.get_card_count() > 0).card_pictures[0].card!;
+            f.table.on_recive(new List<string> { "20", "0", "1", gained.number.ToString(), gained.pae_type.ToString(),
+                gained.position.ToString(), "0", "0" });
+            f.table.on_recive(new List<string> { "23", "9", "0", "0", "1", "4", "0", "0", "0" });
+            var score = f.table.player_info_slots[0].score_text!;
+            int handled_frame = -1;
+            for (int i = 0; i < 200 && handled_frame < 0; i++)
+            {
+                Assert.True(end_frame < 0 || score.text == "9점");
+                f.scope.Step(1, 0.02f);
+                if (score.text == "9점") handled_frame = Time.frameCount;
+                else Assert.Contains(f.table.waiting_packets, m => m[0] == "23");
+            }
+            Assert.True(end_frame > 0);
+            Assert.Equal(end_frame, handled_frame);
+        }
+        finally
+        {
+            Debug.RemoveSink(sink);
+        }
+    }
+
+    [Fact]
     public void Update_statistics_with_seven_fields_changes_nothing()
     {
         using var f = new TableFixture(11, test_mode: false);
@@ -51,13 +87,7 @@ public class PumpAndPopupTests
         Assert.Equal("0점", f.table.player_info_slots[0].score_text!.text);
     }
 
-    private static TableFixture at_user_turn()
-    {
-        var f = new TableFixture(11, test_mode: false);
-        if (f.step_until(() => f.table.input_open, max_frames: 400)) return f;
-        f.Dispose();
-        throw new InvalidOperationException("the user's turn never came");
-    }
+    private static TableFixture at_user_turn() => TableFixture.AtUserTurn(11);
 
     public static TheoryData<string, string> Defaults => new()
     {
@@ -109,8 +139,6 @@ public class PumpAndPopupTests
         using var f = at_user_turn();
         var sent = new List<string>();
         TableServices.send_to_game_room = (seat, msg) => sent.Add(seat + ":" + string.Join("/", msg));
-        TableServices.online_send_select_card = (card, slot, shake) =>
-            sent.Add("0:13/" + card.number + "/" + card.pae_type + "/" + card.position + "/" + slot + "/" + shake);
         var hand = f.table.hand_card_managers[0].cards;
         string card = hand[2].card!.number + "/" + hand[2].card!.pae_type + "/" + hand[2].card!.position + "/2";
 
@@ -146,6 +174,30 @@ public class PumpAndPopupTests
         popup.on_touch_02();
         f.scope.StepSeconds(8f, 0.25f);
         Assert.Equal(new[] { "22/1" }, sent);
+    }
+
+    [Fact]
+    public void Mode_1_answers_go_to_the_scenes_online_router()
+    {
+        using var f = at_user_turn();
+        using var log = new LogRecorder();
+        var router = new GameObject("MultiSendManager").AddComponent<GoStop.Online.MultiSendManager>();
+        router.host = true;
+        f.scope.Step(1, 0.01f);
+        f.popups.show(UI_PAGE.POPUP_GO_STOP);
+        var gostop = f.popups.get_uipage(UI_PAGE.POPUP_GO_STOP)!.GetComponent<PopupGostop>()!;
+        gostop.on_popup(1, 1);
+        gostop.on_touch_01();
+        var hand = f.table.hand_card_managers[0].cards;
+        f.popups.show(UI_PAGE.POPUP_ASK_SHAKING);
+        var shaking = f.popups.get_uipage(UI_PAGE.POPUP_ASK_SHAKING)!.GetComponent<PopupShaking>()!;
+        shaking.popup_on(1, 1, hand[0].card!, 0, hand.Take(3).ToList());
+        shaking.on_touch_02();
+        Assert.Equal(new[] { "send_to_game_room ANSWER_GO_OR_STOP", "receive_game_room ANSWER_GO_OR_STOP",
+                "send_to_game_room SELECT_CARD_REQ", "receive_game_room SELECT_CARD_REQ" },
+            log.Lines.Where(l => l.StartsWith("send_to_game_room", StringComparison.Ordinal)
+                                 || l.StartsWith("receive_game_room", StringComparison.Ordinal)));
+        Assert.DoesNotContain(log.Lines, l => l.StartsWith("send_from_player", StringComparison.Ordinal));
     }
 
     [Fact]

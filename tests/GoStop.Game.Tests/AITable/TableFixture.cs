@@ -65,6 +65,15 @@ internal sealed class TableFixture : IDisposable
         };
     }
 
+    /// <summary>A table stepped to the user's first open turn; disposed again when that turn never comes.</summary>
+    public static TableFixture AtUserTurn(int seed, Action<List<Card>>? deck = null, int bonus_cards = 0)
+    {
+        var f = new TableFixture(seed, test_mode: false, bonus_cards: bonus_cards, deck: deck);
+        if (f.step_until(() => f.table.input_open, max_frames: 400)) return f;
+        f.Dispose();
+        throw new InvalidOperationException("the user's turn never came");
+    }
+
     private static T keep<T>() where T : Behaviour, new()
     {
         var go = new GameObject(typeof(T).Name);

@@ -11,20 +11,8 @@ public class TableInputTests
     private const string PLAIN_FLOOR = "5.0 5.1 6.0 6.1 7.0 7.1 8.0 8.1";
     private const string PAIRS_HAND = "0.0 0.1 1.0 1.1 2.0 2.1 3.0 3.1 4.0 4.1";
 
-    private static TableFixture at_first_turn(string floor, string user, string computer = "", int bonus = 0)
-    {
-        var f = new TableFixture(7, test_mode: false, bonus_cards: bonus, deck: DealScript.Of(floor, user, computer));
-        try
-        {
-            Assert.True(f.step_until(() => f.table.input_open, max_frames: 400), "the user's first turn never opened");
-        }
-        catch
-        {
-            f.Dispose();
-            throw;
-        }
-        return f;
-    }
+    private static TableFixture at_first_turn(string floor, string user, string computer = "", int bonus = 0) =>
+        TableFixture.AtUserTurn(7, DealScript.Of(floor, user, computer), bonus);
 
     /// <summary>The user's first play as the room acknowledged it: (number, position, hand slot).</summary>
     private static (int number, int position, int slot)? first_play(TableFixture f)
