@@ -17,6 +17,19 @@ internal sealed class AudioOutput : IDisposable
     {
         _assets = assets;
         _silent = silent;
+        // Without a sound card or sound server the audio library would only print a page of
+        // driver errors before failing: say it once ourselves and leave it untouched.
+        if (!silent && OperatingSystem.IsLinux() && !LinuxDeviceLikely(File.Exists, Directory.Exists, Environment.GetEnvironmentVariable))
+            GoSilent("no sound card or sound server");
+    }
+
+    /// <summary>Whether a Linux machine has something to play sound through: a sound card or a sound server.</summary>
+    internal static bool LinuxDeviceLikely(Func<string, bool> fileExists, Func<string, bool> dirExists, Func<string, string?> env)
+    {
+        if (dirExists("/dev/snd")) return true;
+        if (!string.IsNullOrEmpty(env("PULSE_SERVER"))) return true;
+        string? run = env("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(run) && (fileExists(Path.Combine(run, "pulse", "native")) || fileExists(Path.Combine(run, "pipewire-0")));
     }
 
     public bool IsSilent => _silent;
@@ -44,11 +57,13 @@ internal sealed class AudioOutput : IDisposable
         return c;
     }
 
-    void GoSilent(Exception e)
+    void GoSilent(Exception e) => GoSilent(e.GetType().Name);
+
+    void GoSilent(string why)
     {
         if (_silent) return;
         _silent = true;
-        Console.Error.WriteLine($"audio: no sound device ({e.GetType().Name}); running silently");
+        Console.Error.WriteLine($"audio: no sound device ({why}); running silently");
     }
 
     /// <summary>Plays a clip once over whatever is sounding.</summary>

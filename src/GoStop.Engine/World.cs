@@ -33,9 +33,7 @@ internal sealed partial class World
     private List<Coroutine> endSwap = new();
 
     // time
-    // sums of frame deltas are doubles: a float sum loses the deltas' precision within an hour
-    internal double time, unscaledTime, fixedTime;
-    internal float deltaTime, unscaledDeltaTime, fixedDeltaTime = 0.02f;
+    internal float time, deltaTime, unscaledDeltaTime, unscaledTime, fixedDeltaTime = 0.02f, fixedTime;
     internal float timeScale = 1f, maximumDeltaTime = float.PositiveInfinity;
     internal float fixedAccumulator;
     internal bool inFixedStep;
@@ -175,7 +173,9 @@ internal sealed partial class World
         if (go.destroyed) return;
         ReconcileSelf(go);
         var ch = go.transform.children;
-        for (int i = 0; i < ch.Count; i++) Reconcile(ch[i].gameObject);
+        if (ch.Count == 0) return;
+        // a snapshot: a child's Awake may destroy or move the child (a duplicate removing itself)
+        foreach (var c in ch.ToArray()) Reconcile(c.gameObject);
     }
 
     private void ReconcileSelf(GameObject go)
@@ -268,7 +268,7 @@ internal sealed partial class World
 
     // delayed destroys, by game time; kept here rather than on a helper object so that nothing
     // shows in the lookups and a scene load does not drop them
-    private readonly List<(EngineObject target, double at)> destroyLater = new();
+    private readonly List<(EngineObject target, float at)> destroyLater = new();
 
     internal void DestroyLater(EngineObject? obj, float delay)
     {
@@ -281,7 +281,7 @@ internal sealed partial class World
         for (int i = 0; i < destroyLater.Count; i++)
         {
             var (target, at) = destroyLater[i];
-            if (!target.destroyed && time < at - 1e-6) continue;
+            if (!target.destroyed && time < at - 1e-6f) continue;
             destroyLater.RemoveAt(i--);
             EngineObject.Destroy(target);
         }
@@ -347,7 +347,8 @@ internal sealed partial class World
             finally { EndBuild(); }
         }
         finally { loading = false; }
-        SceneManager.RaiseLoaded(name);
+        try { SceneManager.RaiseLoaded(name); }
+        catch (Exception e) { Report(e, $"sceneLoaded handler of '{name}'"); }
         if (!stepping && pendingScene is string next)
         {
             pendingScene = null;

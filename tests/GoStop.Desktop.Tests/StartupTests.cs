@@ -89,4 +89,19 @@ public class StartupTests
         Assert.Equal(DesktopDemo.SceneName, SceneChoice.Pick("NoSuchScene", "StartScene", registered.Contains));
         Assert.True(log.Contains("NoSuchScene"));
     }
+
+    [Theory]
+    [InlineData(true, null, null, null, true)]                      // a sound card
+    [InlineData(false, "tcp:host", null, null, true)]               // a sound server named by setting
+    [InlineData(false, null, "/run/user/1000", "pulse/native", true)]
+    [InlineData(false, null, "/run/user/1000", "pipewire-0", true)]
+    [InlineData(false, null, "/run/user/1000", null, false)]        // a container or a bare server
+    [InlineData(false, null, null, null, false)]
+    public void Sound_device_check_looks_for_a_card_or_a_sound_server(bool card, string? pulseServer, string? runtimeDir, string? socket, bool expected)
+    {
+        bool Dir(string d) => card && d == "/dev/snd";
+        bool File(string f) => runtimeDir != null && socket != null && f == Path.Combine(runtimeDir, socket);
+        string? Env(string v) => v switch { "PULSE_SERVER" => pulseServer, "XDG_RUNTIME_DIR" => runtimeDir, _ => null };
+        Assert.Equal(expected, AudioOutput.LinuxDeviceLikely(File, Dir, Env));
+    }
 }

@@ -101,6 +101,12 @@ public class WindowSmokeTests
         {
             var (code, output) = RunApp("--scene", "DesktopDemo", "--frames", "5", "--screenshot", shot);
             Assert.True(code == 0, $"exit code {code}\n{output}");
+            if (!AudioOutput.LinuxDeviceLikely(File.Exists, Directory.Exists, Environment.GetEnvironmentVariable))
+            {
+                // no sound here: one line says so, and the audio library's driver errors stay out
+                Assert.Single(output.Split('\n'), l => l.StartsWith("audio:"));
+                Assert.DoesNotContain("ALSA lib", output);
+            }
             Assert.True(File.Exists(shot), "no screenshot\n" + output);
             var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
             Assert.Equal((1280, 720), (img.Width, img.Height));

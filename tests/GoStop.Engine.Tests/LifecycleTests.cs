@@ -156,6 +156,24 @@ public class LifecycleTests
         Assert.Equal(new[] { "Awake", "OnEnable" }, last.calls);
     }
 
+    private sealed class RemovesItself : MonoBehaviour
+    {
+        public override void Awake() => Destroy(gameObject);
+    }
+
+    [Fact]
+    public void A_child_that_removes_itself_as_its_page_is_shown_does_not_keep_its_sibling_asleep()
+    {
+        using var e = new EngineTestScope();
+        var page = new GameObject("page");
+        page.SetActive(false);
+        new GameObject("duplicate", page.transform).AddComponent<RemovesItself>();
+        var next = new GameObject("next", page.transform).AddComponent<Probe>();
+        page.SetActive(true);
+        Assert.Equal(new[] { "Awake", "OnEnable" }, next.calls);
+        Assert.Equal(1, page.transform.childCount);
+    }
+
     [Fact]
     public void Delayed_destroy_waits_game_time_leaves_nothing_behind_and_outlives_a_scene_load()
     {
@@ -210,5 +228,21 @@ public class LifecycleTests
     private sealed class Thrower : MonoBehaviour
     {
         public override void Update() => throw new InvalidOperationException("boom");
+    }
+
+    private sealed class BadSetUp : MonoBehaviour
+    {
+        public override void Awake() => throw new InvalidOperationException("no table");
+    }
+
+    [Fact]
+    public void The_test_kit_fails_the_next_step_on_an_exception_raised_while_a_scene_was_set_up()
+    {
+        using var e = new EngineTestScope();
+        SceneManager.RegisterScene("PlayScene", () => new GameObject("AIGameUI").AddComponent<BadSetUp>());
+        SceneManager.LoadScene("PlayScene");   // outside a frame: logged, nothing thrown yet
+        var thrown = Assert.Throws<AggregateException>(() => e.Step());
+        Assert.Contains("no table", thrown.InnerException!.Message);
+        e.Step();                              // reported once
     }
 }

@@ -172,6 +172,19 @@ public class SceneAndLookupTests
         Assert.NotNull(GameObject.Find("Lobby"));
     }
 
+    [Fact]
+    public void A_failing_scene_loaded_listener_is_logged_and_the_frame_completes()
+    {
+        using var e = new EngineTestScope { ThrowOnException = false };
+        SceneManager.RegisterScene("PlayScene", () => new GameObject("Leaver").AddComponent<Leaver>(l => l.leave = true));
+        SceneManager.RegisterScene("HomeScene", () => new GameObject("Lobby"));
+        SceneManager.sceneLoaded += n => { if (n == "HomeScene") throw new InvalidOperationException("listener"); };
+        SceneManager.LoadScene("PlayScene");
+        e.Step();                                   // the load asked in Update runs at the frame's end
+        Assert.NotNull(GameObject.Find("Lobby"));
+        Assert.Contains(e.Exceptions, x => x.Message == "listener");
+    }
+
     private sealed class MovesOn : MonoBehaviour
     {
         public override void Awake() => SceneManager.LoadScene("HomeScene");

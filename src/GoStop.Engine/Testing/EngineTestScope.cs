@@ -18,8 +18,13 @@ public sealed class EngineTestScope : IDisposable
     /// <summary>Exceptions thrown by components and routines during this scope.</summary>
     public IReadOnlyList<Exception> Exceptions => errors;
 
-    /// <summary>When set (the default), a step that raised an exception in game code rethrows it.</summary>
+    /// <summary>
+    /// When set (the default), a step rethrows the exceptions game code raised during it and those
+    /// raised since the last step (a scene load or an object built by the test).
+    /// </summary>
     public bool ThrowOnException { get; set; } = true;
+
+    private int rethrown;
 
     public EngineTestScope()
     {
@@ -38,11 +43,12 @@ public sealed class EngineTestScope : IDisposable
     {
         for (int i = 0; i < frames; i++)
         {
-            int before = errors.Count;
             if (!Clock.Frozen) Clock.Advance(delta);
             EngineLoop.Step(delta);
+            int before = rethrown;
+            rethrown = errors.Count;
             if (ThrowOnException && errors.Count > before)
-                throw new AggregateException("game code threw during a frame", errors.Skip(before));
+                throw new AggregateException("game code threw", errors.Skip(before));
         }
     }
 
