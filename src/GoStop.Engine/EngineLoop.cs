@@ -98,13 +98,14 @@ public sealed class StopwatchClock : IRealClock
 public static class Time
 {
     /// <summary>Game time: frame deltas times the time scale, summed.</summary>
-    public static float time => EngineLoop.W.inFixedStep ? EngineLoop.W.fixedTime : EngineLoop.W.time;
+    public static float time => (float)timeAsDouble;
+    public static double timeAsDouble => EngineLoop.W.inFixedStep ? EngineLoop.W.fixedTime : EngineLoop.W.time;
     /// <summary>The frame's scaled delta; inside a fixed step, the fixed step length.</summary>
     public static float deltaTime => EngineLoop.W.deltaTime;
     public static float unscaledDeltaTime => EngineLoop.W.unscaledDeltaTime;
-    public static float unscaledTime => EngineLoop.W.unscaledTime;
+    public static float unscaledTime => (float)EngineLoop.W.unscaledTime;
     public static float fixedDeltaTime { get => EngineLoop.W.fixedDeltaTime; set => EngineLoop.W.fixedDeltaTime = value > 0f ? value : 0.02f; }
-    public static float fixedTime => EngineLoop.W.fixedTime;
+    public static float fixedTime => (float)EngineLoop.W.fixedTime;
     /// <summary>0 freezes game time, game-time waits and fixed steps; real-time waits go on.</summary>
     public static float timeScale { get => EngineLoop.W.timeScale; set => EngineLoop.W.timeScale = value < 0f ? 0f : value; }
     public static float realtimeSinceStartup => (float)EngineLoop.W.clock.Now;

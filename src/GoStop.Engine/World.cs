@@ -33,7 +33,9 @@ internal sealed partial class World
     private List<Coroutine> endSwap = new();
 
     // time
-    internal float time, deltaTime, unscaledDeltaTime, unscaledTime, fixedDeltaTime = 0.02f, fixedTime;
+    // sums of frame deltas are doubles: a float sum loses the deltas' precision within an hour
+    internal double time, unscaledTime, fixedTime;
+    internal float deltaTime, unscaledDeltaTime, fixedDeltaTime = 0.02f;
     internal float timeScale = 1f, maximumDeltaTime = float.PositiveInfinity;
     internal float fixedAccumulator;
     internal bool inFixedStep;
@@ -268,7 +270,7 @@ internal sealed partial class World
 
     // delayed destroys, by game time; kept here rather than on a helper object so that nothing
     // shows in the lookups and a scene load does not drop them
-    private readonly List<(EngineObject target, float at)> destroyLater = new();
+    private readonly List<(EngineObject target, double at)> destroyLater = new();
 
     internal void DestroyLater(EngineObject? obj, float delay)
     {
@@ -281,7 +283,7 @@ internal sealed partial class World
         for (int i = 0; i < destroyLater.Count; i++)
         {
             var (target, at) = destroyLater[i];
-            if (!target.destroyed && time < at - 1e-6f) continue;
+            if (!target.destroyed && time < at - 1e-6) continue;
             destroyLater.RemoveAt(i--);
             EngineObject.Destroy(target);
         }

@@ -289,6 +289,19 @@ public class RoutineTests
         Assert.True(done);
     }
 
+    [Fact]
+    public void Game_time_keeps_its_pace_an_hour_into_a_session()
+    {
+        using var e = new EngineTestScope();
+        EngineLoop.W.time = 3600;   // as after an hour of frames
+        int ended = -1;
+        IEnumerator R() { yield return new WaitForSeconds(1f); ended = Time.frameCount; }
+        NewHost().StartCoroutine(R());
+        e.Step(62);
+        Assert.Equal(60, ended);
+        Assert.Equal(3601.0333, Time.timeAsDouble, 3);
+    }
+
     [Theory]
     [InlineData(0.5f, 0.02f, 25)]
     [InlineData(10f, 1f / 60, 600)]   // a choice popup's countdown
