@@ -17,6 +17,8 @@ public class CardCollision : MonoBehaviour
     public override void Update()
     {
         if (!Input.GetMouseButtonDown(0)) return;
+        // A press on a page, button or panel drawn over the table belongs to that, not to a card under it.
+        if (EventSystem.IsPointerOverUI()) return;
         // The pick only sees enabled colliders and answers the topmost card under the pointer.
         if (!Physics.Pick(Input.mousePosition, out var hit)) return;
         var target = hit.collider.gameObject;
