@@ -56,6 +56,30 @@ public class CardCollisionTests
     }
 
     [Theory]
+    [InlineData(true, false)]  // a page over the card takes the press
+    [InlineData(false, true)]  // a graphic that takes no hits lets it through
+    public void A_press_on_a_page_over_the_table_never_touches_the_card_beneath(bool blocks, bool reaches)
+    {
+        using var scope = new EngineTestScope();
+        TableKitFixture.Prepare();
+        var (_, touches) = MakePicker();
+        var pic = TableKitFixture.Face(4, PAE_TYPE.PEE, 2);
+        pic.enable_collider(true);
+        var canvas = new GameObject("PopupCanvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<RectTransform>(r => r.sizeDelta = new Vector2(1280, 720));
+        var page = new GameObject("Page", canvas.transform);
+        page.AddComponent<RectTransform>(r => r.sizeDelta = new Vector2(1280, 720));
+        page.AddComponent<Image>(i => i.raycastTarget = blocks);
+        scope.Step();
+
+        scope.Pointer.TapWorld(Vector3.zero);
+        scope.Step();
+
+        Assert.Equal(reaches ? 1 : 0, touches.hits.Count);
+    }
+
+    [Theory]
     [InlineData("tagged card object without a picture")]
     [InlineData("plain collider drawn above the card")]
     public void A_touch_whose_topmost_hit_is_not_a_card_picture_does_nothing(string cover)
