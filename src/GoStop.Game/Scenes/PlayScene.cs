@@ -104,7 +104,10 @@ public static class PlayScene
         var my_turn = turn_mark("my_turn", hud, -118, "내 차례");
         var other_turn = turn_mark("other_turn", hud, 118, "상대 차례");
         var pee_panel = new GameObject("GetOtherPeePanel", table.transform);
-        pee_panel.transform.position = new Vector3(0, -120, 0);
+        // The pee labels are made at scale 1 under this panel: its scale makes them read at a glance
+        // between the floor and the user's piles.
+        pee_panel.transform.position = new Vector3(0, -126, 0);
+        pee_panel.transform.localScale = new Vector3(1.5f, 1.5f, 1);
 
         table.AddComponent<AIGameUI>(ui =>
         {

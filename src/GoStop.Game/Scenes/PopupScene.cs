@@ -122,8 +122,8 @@ public static class PopupScene
 
         // The breakdown opens inside the inner box, between the money line and the countdown. Texts do
         // not wrap: at this size a line of go, shaking, three baks, nagari and first ppuk still fits.
-        var detail = Ui.Panel("detail_view", main.transform, 0, -36, 552, 40, Ui.Rgb(20, 16, 12, 200));
-        var detail_text = Ui.Label("DetailText", detail.transform, 0, 0, 546, 40, "", 20, TITLE);
+        var detail = Ui.Panel("detail_view", main.transform, 0, -36, 530, 40, Ui.Rgb(20, 16, 12, 200));
+        var detail_text = Ui.Label("DetailText", detail.transform, 0, 0, 524, 40, "", 20, TITLE);
         detail.gameObject.SetActive(false);
 
         var over = Ui.Panel("over_max_money", p.transform, 0, 270, 610, 90, Ui.Rgb(120, 20, 20));
