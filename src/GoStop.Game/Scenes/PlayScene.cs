@@ -58,7 +58,7 @@ public static class PlayScene
         manager.AddComponent<CardCollision>();
 
         new GameObject("PlaySoundManager").AddComponent<PlaySoundManager>();
-        new GameObject("PlayEffectManager").AddComponent<PlayEffectManager>();
+        TableExtras.set_combo_effects(new GameObject("PlayEffectManager").AddComponent<PlayEffectManager>());
 
         var hud = new GameObject("TableCanvas");
         hud.AddComponent<Canvas>().sortingOrder = 1;
@@ -69,6 +69,7 @@ public static class PlayScene
         play.AddComponent<AIPlayManager>(p => p.per_point_text = per_point);
         var leave = Ui.Button("LeaveButton", hud.transform, -585, 296, 90, 36, "나가기", Ui.Rgb(90, 40, 30, 220), 20);
         leave.onClick.AddListener(() => AIPlayManager.instance?.Home());
+        TableExtras.build_sound_page(Ui.Button("SoundButton", hud.transform, -485, 296, 90, 36, "사운드", Ui.Rgb(40, 60, 90, 220), 20));
 
         build_table(hud.transform);
         PopupScene.Build();
