@@ -47,11 +47,7 @@ public static class PlayScene
     public static void Build()
     {
         LocalPlayer.ensure();
-        var felt = new GameObject("Background");
-        var felt_sprite = felt.AddComponent<SpriteRenderer>();
-        felt_sprite.sprite = Resources.Load<Sprite>("Image/table");
-        felt_sprite.size = new Vector2(1280, 720);
-        felt_sprite.sortingOrder = -1_000_000;
+        Ui.Felt().sortingOrder = -1_000_000;
 
         var manager = new GameObject("AIGameManager");
         manager.AddComponent<AISendManager>();
