@@ -237,7 +237,6 @@ public class Query
 
     internal DocumentStore Store { get; }
     internal string? Problem { get; }
-    internal QuerySpec Spec => spec;
 
     private Query With(QuerySpec next, string? problem) => new(Store, next, Problem ?? problem);
 
