@@ -55,8 +55,6 @@ public enum DependencyStatus { Available, UnavailableDisabled, UnavailableMissin
 /// <summary>What the service check found; <see cref="Notice"/> tells of a repair (a corrupt file kept aside).</summary>
 public sealed record DependencyReport(DependencyStatus Status, string? Notice);
 
-public enum SignInFailure { None, NoSuchUser, WrongPassword }
-
 /// <summary>
 /// What every backend behind the client API offers: the embedded store and the network client.
 /// Calls may answer on any thread, once each; the client API posts the answers to the main loop.

@@ -61,7 +61,7 @@ public sealed class DocumentStore
 
         void RunBody(int attempt, DocumentSnapshot[] snaps)
         {
-            var tx = new Transaction(this);
+            var tx = new Transaction();
             try { body(tx, snaps); }
             catch (Exception e) { task.TryFail(e); return; }
             if (tx.Problem != null) { task.TryComplete(BackendErrors.Invalid(tx.Problem)); return; }
@@ -237,7 +237,6 @@ public class Query
 
     internal DocumentStore Store { get; }
     internal string? Problem { get; }
-    internal QuerySpec Spec => spec;
 
     private Query With(QuerySpec next, string? problem) => new(Store, next, Problem ?? problem);
 
@@ -391,10 +390,9 @@ public sealed class WriteBatch
 /// <summary>The writes of one transaction run; they commit together when the body returns.</summary>
 public sealed class Transaction
 {
-    private readonly DocumentStore store;
     private readonly List<WriteOperation> writes = new();
 
-    internal Transaction(DocumentStore store) => this.store = store;
+    internal Transaction() { }
 
     internal IReadOnlyList<WriteOperation> Writes => writes;
     internal string? Problem { get; private set; }

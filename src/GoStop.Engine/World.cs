@@ -50,8 +50,6 @@ internal sealed partial class World
         else this.clock = clock;
     }
 
-    internal float realtime => (float)clock.Now;
-
     // ---------- errors ----------
 
     internal void Report(Exception e, string where)

@@ -77,24 +77,18 @@ public sealed class FieldReader
         return false;
     }
 
-    public bool TryPaeType(out PAE_TYPE value)
-    {
-        if (TryText(out string t)) { value = Converter.PaeType(t); return true; }
-        value = PAE_TYPE.PEE;
-        return false;
-    }
+    public bool TryPaeType(out PAE_TYPE value) => TryName(Converter.PaeType, PAE_TYPE.PEE, out value);
 
-    public bool TryEvent(out CARD_EVENT_TYPE value)
-    {
-        if (TryText(out string t)) { value = Converter.EventType(t); return true; }
-        value = CARD_EVENT_TYPE.NONE;
-        return false;
-    }
+    public bool TryEvent(out CARD_EVENT_TYPE value) => TryName(Converter.EventType, CARD_EVENT_TYPE.NONE, out value);
 
-    public bool TryResult(out PLAYER_SELECT_CARD_RESULT value)
+    public bool TryResult(out PLAYER_SELECT_CARD_RESULT value) =>
+        TryName(Converter.Card_Result, PLAYER_SELECT_CARD_RESULT.COMPLETED, out value);
+
+    /// <summary>An enum name; only a missing field fails, an unknown name takes the converter's fallback.</summary>
+    private bool TryName<T>(Func<string, T> convert, T missing, out T value)
     {
-        if (TryText(out string t)) { value = Converter.Card_Result(t); return true; }
-        value = PLAYER_SELECT_CARD_RESULT.COMPLETED;
+        if (TryText(out string t)) { value = convert(t); return true; }
+        value = missing;
         return false;
     }
 

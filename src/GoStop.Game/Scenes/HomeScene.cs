@@ -17,10 +17,7 @@ public static class HomeScene
     public static void Build()
     {
         LocalPlayer.ensure_managers();
-        var felt = new GameObject("Background");
-        var sprite = felt.AddComponent<SpriteRenderer>();
-        sprite.sprite = Resources.Load<Sprite>("Image/table");
-        sprite.size = new Vector2(1280, 720);
+        Ui.Felt();
 
         var canvas = new GameObject("HomeCanvas");
         canvas.AddComponent<RectTransform>();

@@ -47,11 +47,7 @@ public static class PlayScene
     public static void Build()
     {
         LocalPlayer.ensure();
-        var felt = new GameObject("Background");
-        var felt_sprite = felt.AddComponent<SpriteRenderer>();
-        felt_sprite.sprite = Resources.Load<Sprite>("Image/table");
-        felt_sprite.size = new Vector2(1280, 720);
-        felt_sprite.sortingOrder = -1_000_000;
+        Ui.Felt().sortingOrder = -1_000_000;
 
         var manager = new GameObject("AIGameManager");
         manager.AddComponent<AISendManager>();
@@ -165,23 +161,23 @@ public static class PlayScene
 
         var pee = new GameObject("pee", info.transform);
         pee.transform.position = new Vector3(PILE_X[3] - 24, pile_y + 34, 0);
-        var pee_text = new GameObject("PeeText", pee.transform);
-        var mesh = pee_text.AddComponent<TextMesh>();
-        mesh.text = "0";
-        mesh.fontSize = 18;
-        mesh.color = Ui.Rgb(255, 255, 255);
-        mesh.anchor = TextAnchor.MiddleLeft;
-        mesh.sortingOrder = TableKitTemplates.HINT_ORDER;
-        var pee_label = new GameObject("PeeLabel", pee.transform);
-        pee_label.transform.localPosition = new Vector3(-24, 0, 0);
-        var label = pee_label.AddComponent<TextMesh>();
-        label.text = "피";
-        label.fontSize = 18;
-        label.color = Ui.Rgb(200, 230, 200);
-        label.anchor = TextAnchor.MiddleLeft;
-        label.sortingOrder = TableKitTemplates.HINT_ORDER;
+        hint_text("PeeText", pee.transform, 0, "0", Ui.Rgb(255, 255, 255));
+        hint_text("PeeLabel", pee.transform, -24, "피", Ui.Rgb(200, 230, 200));
         info.AddComponent<PlayerInfoSlot>();
         return card;
+    }
+
+    /// <summary>A small world-space count beside a pile, drawn above the cards.</summary>
+    private static void hint_text(string name, Transform parent, float x, string text, Color color)
+    {
+        var node = new GameObject(name, parent);
+        if (x != 0) node.transform.localPosition = new Vector3(x, 0, 0);
+        var mesh = node.AddComponent<TextMesh>();
+        mesh.text = text;
+        mesh.fontSize = 18;
+        mesh.color = color;
+        mesh.anchor = TextAnchor.MiddleLeft;
+        mesh.sortingOrder = TableKitTemplates.HINT_ORDER;
     }
 
     private static void stat(string name, string text_name, Transform parent, float x, float y, string text, int size, Color color)

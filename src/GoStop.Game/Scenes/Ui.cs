@@ -45,5 +45,14 @@ internal static class Ui
         return button;
     }
 
+    /// <summary>The table picture behind a whole scene.</summary>
+    public static SpriteRenderer Felt()
+    {
+        var sprite = new GameObject("Background").AddComponent<SpriteRenderer>();
+        sprite.sprite = Resources.Load<Sprite>("Image/table");
+        sprite.size = new Vector2(1280, 720);
+        return sprite;
+    }
+
     public static Color Rgb(byte r, byte g, byte b, byte a = 255) => Color.FromBytes(r, g, b, a);
 }
