@@ -22,7 +22,7 @@ public class TableExtrasTests
         byte before = f.data.effect_sound;
         page.transform.Find("Main/Effect/Button")!.GetComponent<Button>()!.onClick.Invoke();
         Assert.NotEqual(before, f.data.effect_sound);
-        Assert.Contains($"\"effect_sound\":{f.data.effect_sound}", File.ReadAllText(f.data.play_file_path));
+        Assert.Contains($"\"effect_sound\":{f.data.effect_sound}", File.ReadAllText(f.data.play_file_path!));
 
         page.transform.Find("Main/CloseButton")!.GetComponent<Button>()!.onClick.Invoke();
         Assert.False(page.activeSelf);
