@@ -26,7 +26,9 @@ public sealed class XvfbFactAttribute : FactAttribute
 
 public class WindowSmokeTests
 {
-    static (int ExitCode, string Output) RunApp(params string[] appArgs)
+    static (int ExitCode, string Output) RunApp(params string[] appArgs) => RunAppWith(null, appArgs);
+
+    static (int ExitCode, string Output) RunAppWith(IReadOnlyDictionary<string, string>? env, params string[] appArgs)
     {
         string app = Path.Combine(AppContext.BaseDirectory, "GoStop.Desktop.dll");
         Assert.True(File.Exists(app), "the app is not built beside the tests: " + app);
@@ -35,6 +37,7 @@ public class WindowSmokeTests
         // the game's save files go to a scratch folder, never the user's
         string data = Path.Combine(Path.GetTempPath(), $"gostop-smoke-data-{Environment.ProcessId}");
         psi.Environment["XDG_DATA_HOME"] = data;
+        foreach (var (k, v) in env ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -68,6 +71,29 @@ public class WindowSmokeTests
             var (code, output) = RunApp(args.ToArray());
             Assert.True(code == 0, $"exit code {code}\n{output}");
             Assert.DoesNotContain("error in a game component", output);
+            var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+            Assert.True(Colours(img) > 100, "frame looks blank");
+        }
+        finally
+        {
+            if (File.Exists(shot)) File.Delete(shot);
+        }
+    }
+
+    /// <summary>In test mode the table plays the user's seat by itself: turns pass on screen, from both seats.</summary>
+    [XvfbFact]
+    public void Play_scene_in_test_mode_plays_turns_on_screen()
+    {
+        string shot = Path.Combine(Path.GetTempPath(), $"gostop-testmode-{Environment.ProcessId}.png");
+        try
+        {
+            var (code, output) = RunAppWith(new Dictionary<string, string> { ["GOSTOP_TEST_MODE"] = "1" },
+                "--scene", "PlayScene", "--frames", "1500", "--screenshot", shot);
+            Assert.True(code == 0, $"exit code {code}\n{output}");
+            Assert.DoesNotContain("error in a game component", output);
+            int Count(string line) => output.Split('\n').Count(l => l.Trim() == line);
+            Assert.True(Count("send_from_player TURN_END") >= 2, "the user's seat ended fewer than two turns\n" + output);
+            Assert.True(Count("send_from_ai TURN_END") >= 2, "the computer ended fewer than two turns");
             var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
             Assert.True(Colours(img) > 100, "frame looks blank");
         }
