@@ -16,6 +16,7 @@ internal sealed class GoStopGame : Game
     readonly AssetCatalog _assets;
     readonly TextEntry _text = new();
     readonly FrameInput _input = new();
+    readonly PointerEdges _pointer = new();
     readonly DrawList _list = new();
     readonly List<double> _frameMs = new();
     readonly List<double> _submitMs = new();
@@ -61,6 +62,8 @@ internal sealed class GoStopGame : Game
     {
         Window.TextInput += OnTextInput;
         Window.KeyDown += OnKeyDown;
+        // taps shorter than a frame only show up as button events
+        SdlClickWatch.TryInstall(_pointer.ButtonEvent);
         base.Initialize();
     }
 
@@ -98,16 +101,14 @@ internal sealed class GoStopGame : Game
         var win = Window.ClientBounds;
         var box = Letterbox.Fit(CanvasWidth, CanvasHeight, win.Width, win.Height);
         var m = Mouse.GetState();
-        var (cx, cy) = box.ToCanvas(m.X, m.Y);
         _input.DeltaSeconds = _options.Frames > 0 || _options.BenchFrames > 0 ? 1f / 60 : (float)gameTime.ElapsedGameTime.TotalSeconds;
-        _input.PointerX = cx;
-        _input.PointerY = cy;
-        _input.PointerInCanvas = cx >= 0 && cy >= 0 && cx < CanvasWidth && cy < CanvasHeight;
-        bool held = m.LeftButton == ButtonState.Pressed;
-        bool wasHeld = _lastMouse.LeftButton == ButtonState.Pressed;
-        _input.PointerHeld = held;
-        _input.PointerPressed = held && !wasHeld && _input.PointerInCanvas;
-        _input.PointerReleased = !held && wasHeld;
+        var p = _pointer.Poll(m.LeftButton == ButtonState.Pressed, m.X, m.Y, box, CanvasWidth, CanvasHeight);
+        _input.PointerX = p.X;
+        _input.PointerY = p.Y;
+        _input.PointerInCanvas = p.InCanvas;
+        _input.PointerHeld = p.Held;
+        _input.PointerPressed = p.Pressed;
+        _input.PointerReleased = p.Released;
         _input.Wheel = m.ScrollWheelValue - _lastMouse.ScrollWheelValue;
         _lastMouse = m;
         _text.Fill(_input);
