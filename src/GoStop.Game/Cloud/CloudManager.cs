@@ -70,6 +70,7 @@ public partial class CloudManager : CSingletonMonobehaviour<CloudManager>
     public override void OnDestroy()
     {
         if (ReferenceEquals(Instance, this)) Instance = null;
+        unwire_seams();
         backend?.Dispose();
     }
 
@@ -131,6 +132,7 @@ public partial class CloudManager : CSingletonMonobehaviour<CloudManager>
             }
             if (report.Notice != null) Debug.LogWarning(report.Notice);
             dataManager = DataManager.instance;
+            wire_seams();
             document_store = backend.Documents;
             database = backend.Tree;
             // ready_cloud waits for the sign-in, so no request leaves without the service user.
