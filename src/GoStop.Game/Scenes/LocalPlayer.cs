@@ -40,8 +40,5 @@ public static class LocalPlayer
             EngineObject.DontDestroyOnLoad(records.gameObject);
             records.load_my_game_record();
         }
-        var store = RecordManager.instance!;
-        store.profile_source ??= seat =>
-            TableServices.game_data.playerDataSlots.TryGetValue((byte)seat, out var slot) ? SeriesParticipant.From(slot) : null;
     }
 }
