@@ -23,7 +23,7 @@ public partial class CloudManager
     public void send_dailey_tier_event()
     {
         var tier = dataManager?.my_tier ?? TIER.CHO1;
-        post_event(Converter.TierToString(tier) + DailyEventText, ITEM.MONEY, TierManager.daily_tier_bonus());
+        post_event(Converter.TierToString(tier) + DailyEventText, ITEM.MONEY, TierManager.daily_tier_bonus_of((int)tier));
     }
 
     public void send_dailey_vip_event()
@@ -155,7 +155,7 @@ public partial class CloudManager
         {
             if (EventManager.instance is { } page)
             {
-                page.delete_event_result = r;
+                page.delete_event_answer = r;
                 page.delete_event = true;
             }
         });
@@ -171,7 +171,7 @@ public partial class CloudManager
         }
         var ev = user.Collection("Event").Document(key);
         var history = histories.Document(key);
-        serial(done =>
+        profile_write(done =>
         {
             Reward? paid = null;
             db.RunTransaction([ev, history, user], (tx, s) =>
@@ -181,7 +181,7 @@ public partial class CloudManager
                 var e = read_event(s[0], out var problem) ?? throw new FormatException("event " + key + ": " + problem);
                 paid = Reward.Add(s[2], dataManager!, e.item, e.count);
                 tx.Delete(ev);
-                if (!s[1].Exists) tx.Set(history, history_fields(e.main, e.item, e.count, GET_EVENT_REWARD));
+                if (!s[1].Exists) tx.Create(history, history_fields(e.main, e.item, e.count, GET_EVENT_REWARD));
                 tx.Set(user, paid.Value.Fields, merge: true);
             }).ContinueWith(t => finish_claim(t, paid, "delete_this_event", callback, done));
         });
@@ -203,7 +203,7 @@ public partial class CloudManager
         }
         var ev = db.Collection("ServerEvent").Document(key);
         var history = histories.Document(key);
-        serial(done =>
+        profile_write(done =>
         {
             Reward? paid = null;
             db.RunTransaction([ev, history, user], (tx, s) =>
@@ -214,7 +214,7 @@ public partial class CloudManager
                     throw new InvalidOperationException("server event " + key + " is not live");
                 var e = read_event(s[0], out var problem) ?? throw new FormatException("server event " + key + ": " + problem);
                 paid = Reward.Add(s[2], dataManager!, e.item, e.count);
-                tx.Set(history, history_fields(e.main, e.item, e.count, reason));
+                tx.Create(history, history_fields(e.main, e.item, e.count, reason));
                 tx.Set(user, paid.Value.Fields, merge: true);
             }).ContinueWith(t => finish_claim(t, paid, "send_get_event_history", callback, done));
         });
@@ -279,7 +279,7 @@ public partial class CloudManager
         forget(db.RunTransaction([ev, history], (tx, s) =>
         {
             if (s[0].Exists) tx.Delete(ev);
-            if (!s[1].Exists) tx.Set(history, history_fields(main, reward, reward_count, TIME_OUT));
+            if (!s[1].Exists) tx.Create(history, history_fields(main, reward, reward_count, TIME_OUT));
         }));
     }
 
@@ -345,10 +345,10 @@ public partial class CloudManager
     /// <summary>Writes a document that must not exist yet; one that exists is kept as it is. Fire and forget.</summary>
     private void create_only(DocumentReference doc, Dictionary<string, object?> fields)
     {
-        forget(document_store!.RunTransaction(doc, (tx, s) =>
+        doc.Create(fields).ContinueWith(t =>
         {
-            if (s.Exists) Debug.LogWarning("history exists: " + doc.Path);
-            else tx.Set(doc, fields);
-        }));
+            if (t.Exception is { Code: BackendErrorCode.AlreadyExists }) Debug.LogWarning("history exists: " + doc.Path);
+            else if (!t.IsSucceeded) Debug.LogError("task Error: " + t.Exception!.Message);
+        });
     }
 }

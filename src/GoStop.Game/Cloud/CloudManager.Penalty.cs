@@ -2,7 +2,6 @@ using System.Globalization;
 using GoStop.Backend;
 using GoStop.Data;
 using GoStop.Engine;
-using GoStop.Lobby;
 using GoStop.Table;
 
 namespace GoStop.Cloud;
@@ -12,10 +11,8 @@ namespace GoStop.Cloud;
 // fine written meanwhile is paid on the next visit instead of being lost.
 public partial class CloudManager
 {
-    /// <summary>Opens the lobby's fine page (count, fine) after a payment; the lobby's by default.</summary>
-    public static Action<int, long> fine_penalty_page = default_fine_penalty_page;
-
-    private static void default_fine_penalty_page(int count, long fine) => HomeManager.instance?.on_fine_penalty(count, fine);
+    /// <summary>Opens the lobby's fine page (count, fine) after a payment; the lobby sets it to its `on_fine_penalty`.</summary>
+    public static Action<int, long>? fine_penalty_page;
 
     /// <summary>
     /// The desertion fine on the leaver. No client writes another user's document: this is the call
@@ -61,7 +58,8 @@ public partial class CloudManager
             d.my_money -= fine;
             d.save_property_data();
             send_penalty_history(count, fine);
-            fine_penalty_page(count, fine);
+            if (fine_penalty_page != null) fine_penalty_page(count, fine);
+            else Debug.Log("on_fine_penalty " + count + " " + fine);
         });
     }
 
@@ -88,35 +86,45 @@ public partial class CloudManager
     /// Reads the play limit and the personal loss limit. Play is blocked while the limit lies ahead
     /// and allowed again once it has passed.
     /// </summary>
-    public void check_limit_use_time()
+    public void check_limit_use_time(Action? answered = null)
     {
         var doc = my_user_document();
-        if (doc == null || store_or_fail(null) == null) return;
+        if (doc == null || store_or_fail(null) == null)
+        {
+            if (answered != null) main_loop.Post(answered);
+            return;
+        }
         doc.Get().ContinueWith(t =>
         {
-            if (!t.IsSucceeded)
-            {
-                Debug.LogError("task Error: " + t.Exception!.Message);
-                return;
-            }
-            var s = t.Result;
-            if (!s.Exists || !s.ContainsField("LimitDateTime")) return;
-            if (s.GetTimestamp("LimitDateTime") is not { } limit)
-            {
-                Debug.LogError("check_limit_use_time: LimitDateTime is not a time");
-                return;
-            }
-            limit_time = TimeStamp.ToLocal(limit.ToDateTime());
-            TableServices.game_data.limit_play = TimeStamp.LocalNow() <= limit_time;
-            if (s.ContainsField("DayLimitLostMoney") && dataManager is { } d)
-            {
-                if (long.TryParse(s.GetText("DayLimitLostMoney"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long lost))
-                {
-                    if (lost != 0) d.day_limit_lost_money = -lost;
-                }
-                else Debug.LogError("check_limit_use_time: DayLimitLostMoney is not a number");
-            }
+            try { read_limits(t); }
+            finally { answered?.Invoke(); }
         });
+    }
+
+    private void read_limits(CloudTask<DocumentSnapshot> t)
+    {
+        if (!t.IsSucceeded)
+        {
+            Debug.LogError("task Error: " + t.Exception!.Message);
+            return;
+        }
+        var s = t.Result;
+        if (!s.Exists || !s.ContainsField("LimitDateTime")) return;
+        if (s.GetTimestamp("LimitDateTime") is not { } limit)
+        {
+            Debug.LogError("check_limit_use_time: LimitDateTime is not a time");
+            return;
+        }
+        limit_time = TimeStamp.ToLocal(limit.ToDateTime());
+        TableServices.game_data.limit_play = TimeStamp.LocalNow() <= limit_time;
+        if (s.ContainsField("DayLimitLostMoney") && dataManager is { } d)
+        {
+            if (long.TryParse(s.GetText("DayLimitLostMoney"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long lost))
+            {
+                if (lost != 0) d.day_limit_lost_money = -lost;
+            }
+            else Debug.LogError("check_limit_use_time: DayLimitLostMoney is not a number");
+        }
     }
 
     /// <summary>The start of the next UTC day after <paramref name="utcNow"/>.</summary>

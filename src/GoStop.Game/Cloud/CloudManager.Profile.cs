@@ -189,9 +189,11 @@ public partial class CloudManager
 
     // ---- one writer of the profile at a time ----
 
-    // Uploads, fetches and claims of one device run one after another, so the device never races
-    // itself on `ProfileSeq`; each op calls its `done` exactly once.
-    private void serial(Action<Action> op)
+    /// <summary>
+    /// Runs an operation on the own profile after the ones before it: uploads, fetches and claims
+    /// of one device never race each other on `ProfileSeq`. The op calls its `done` exactly once.
+    /// </summary>
+    public void profile_write(Action<Action> op)
     {
         profile_ops.Enqueue(op);
         if (!profile_busy) next_profile_op();
@@ -236,7 +238,7 @@ public partial class CloudManager
     {
         if (upload_queued) return; // the queued one reads the live profile when it runs
         upload_queued = true;
-        serial(done =>
+        profile_write(done =>
         {
             upload_queued = false;
             var doc = my_user_document();
@@ -246,13 +248,28 @@ public partial class CloudManager
                 return;
             }
             long seq = load_profile_seq();
+            string id = d.accountID!;
+            var claim = name_claim(db, d.my_name);
             bool wrote = false;
-            db.RunTransaction(doc, (tx, s) =>
+            string? released = null;
+            db.RunTransaction(claim == null ? [doc] : [doc, claim], (tx, s) =>
             {
-                wrote = stored_seq(s) == seq && seq >= 0;
+                released = null;
+                wrote = stored_seq(s[0]) == seq && seq >= 0;
                 if (!wrote) return;
                 var fields = profile_fields(d);
                 fields[ProfileSeqField] = seq + 1;
+                if (claim != null)
+                {
+                    if (!s[1].Exists) tx.Create(claim, new Dictionary<string, object?> { ["AccountID"] = id });
+                    else if (s[1].GetText("AccountID") != id)
+                    {
+                        // Another account claimed the name first: the cloud keeps the old one.
+                        Debug.LogError("upload_my_data: the nickname is taken; it is not uploaded");
+                        fields.Remove("Name");
+                    }
+                }
+                if (fields.ContainsKey("Name") && s[0].GetText("Name") is { Length: > 0 } old && old != d.my_name) released = old;
                 tx.Set(doc, fields, merge: true);
             }).ContinueWith(t =>
             {
@@ -264,6 +281,7 @@ public partial class CloudManager
                 else if (wrote)
                 {
                     save_profile_seq(seq + 1);
+                    if (released != null) release_name(db, released, id);
                     done();
                 }
                 else
@@ -279,6 +297,22 @@ public partial class CloudManager
         });
     }
 
+    // ---- nicknames ----
+
+    /// <summary>`Names`/{name}: the claim of a nickname by its owner's id; null for no name or one that cannot be a key.</summary>
+    private static DocumentReference? name_claim(DocumentStore db, string? name) =>
+        string.IsNullOrEmpty(name) || Accounts.IdProblem(name) != null ? null : db.Collection("Names").Document(name);
+
+    /// <summary>Gives up an old nickname's claim when it is this account's; fire and forget.</summary>
+    private static void release_name(DocumentStore db, string name, string id)
+    {
+        if (name_claim(db, name) is not { } claim) return;
+        forget(db.RunTransaction(claim, (tx, s) =>
+        {
+            if (s.Exists && s.GetText("AccountID") == id) tx.Delete(claim);
+        }));
+    }
+
     // ---- fetch ----
 
     /// <summary>
@@ -287,7 +321,7 @@ public partial class CloudManager
     /// changes no live value.
     /// </summary>
     public void get_account_data(Callback callback) =>
-        serial(done => fetch_profile(r =>
+        profile_write(done => fetch_profile(r =>
         {
             done();
             callback(r);
@@ -383,13 +417,13 @@ public partial class CloudManager
     /// new day (month). The flags of the committed run are applied and `check_login_end` rises after
     /// the commit; a failed read or commit falls back to the local day test.
     /// </summary>
-    public void check_login_day()
+    public void check_login_day(Callback? answer = null)
     {
         Debug.Log("check_login_day");
         var doc = my_user_document();
         if (store_or_fail(null) is not { } db || doc == null || dataManager is not { } d)
         {
-            login_day_failed("no cloud or no account");
+            main_loop.Post(() => login_day_failed("no cloud or no account", answer));
             return;
         }
         DateTime login = default;
@@ -433,35 +467,44 @@ public partial class CloudManager
         {
             if (!t.IsSucceeded)
             {
-                login_day_failed(t.Exception!.Message);
+                login_day_failed(t.Exception!.Message, answer);
                 return;
             }
             d.login_time = login;
             if (otherDay) d.other_day = true;
             if (otherMonth) d.other_month = true;
             check_login_end = true;
+            answer?.Invoke(SUCCESS);
         });
     }
 
-    private void login_day_failed(string error)
+    private void login_day_failed(string error, Callback? answer)
     {
         Debug.LogError("task Error: " + error);
         (dataManager ?? DataManager.instance)?.check_local_day_data();
         check_login_end = true;
+        answer?.Invoke(FAILURE);
     }
 
     // ---- account reset ----
 
     /// <summary>The cloud half of the account reset, fire and forget: counters 0, the default profile, names as text.</summary>
-    public void clear_my_data()
+    public void clear_my_data(Callback? callback = null)
     {
         var doc = my_user_document();
-        if (doc == null || store_or_fail(null) is not { } db) return;
-        serial(done =>
+        if (store_or_fail(callback) is not { } db) return;
+        if (doc == null)
+        {
+            if (callback != null) main_loop.Post(() => callback(FAILURE));
+            return;
+        }
+        profile_write(done =>
         {
             long written = 0;
+            string? released = null;
             db.RunTransaction(doc, (tx, s) =>
             {
+                released = s.GetText("Name") is { Length: > 0 } old ? old : null;
                 var f = new Dictionary<string, object?>(StringComparer.Ordinal);
                 foreach (var group in CounterGroups)
                     foreach (var c in group) f[c.Name] = 0L;
@@ -484,9 +527,14 @@ public partial class CloudManager
                 tx.Set(doc, f, merge: true);
             }).ContinueWith(t =>
             {
-                if (t.IsSucceeded) save_profile_seq(written);
+                if (t.IsSucceeded)
+                {
+                    save_profile_seq(written);
+                    if (released != null && dataManager?.accountID is { } id) release_name(db, released, id);
+                }
                 else Debug.LogError("task Error: " + t.Exception!.Message);
                 done();
+                callback?.Invoke(t.IsSucceeded ? SUCCESS : FAILURE);
             });
         });
     }

@@ -11,5 +11,5 @@ public partial class EventManager : CSingletonMonobehaviour<EventManager>
     public bool delete_event;
 
     /// <summary>The last claim-all step's answer: 1 paid, 2 already claimed elsewhere, 3 failure.</summary>
-    public byte delete_event_result;
+    public byte delete_event_answer;
 }
