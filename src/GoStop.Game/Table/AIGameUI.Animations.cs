@@ -114,7 +114,9 @@ public partial class AIGameUI
             {
                 popups.show(UI_PAGE.POPUP_SHAKING_CARDS);
                 var page = popups.get_uipage(UI_PAGE.POPUP_SHAKING_CARDS)?.GetComponent<PopupShakingCards>();
-                page?.popup_on(faces_of(msg.shaking_cards));
+                // from the named cards: the computer's hand pictures are still face down
+                page?.popup_on(msg.shaking_cards.Select(id =>
+                    card_manager.find_card(id.number, id.pae_type, id.position) is { } c ? get_flosk_sprite(c) : null).ToList());
             }
             yield return new WaitForSeconds(SHAKEN_CARDS_SHOWN);
             popups?.hide(UI_PAGE.POPUP_SHAKING_CARDS);
