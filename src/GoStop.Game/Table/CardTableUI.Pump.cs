@@ -112,9 +112,12 @@ public abstract partial class CardTableUI<TTable>
                 }
                 return null;
             default:
-                return null;
+                return handle_other(number, msg, r);
         }
     }
+
+    /// <summary>A row of a derived table's own (a number its <see cref="is_shown"/> adds); the fields follow the number.</summary>
+    protected virtual IEnumerator? handle_other(int number, List<string> msg, FieldReader r) => null;
 
     /// <summary>The message numbers a table shows; every other number is dropped without a log.</summary>
     public static readonly IReadOnlySet<int> SHOWN_NUMBERS = new HashSet<int>
