@@ -50,8 +50,14 @@ public static class NameFilter
         using var stream = assembly.GetManifestResourceStream(resource)
             ?? throw new InvalidOperationException("banned-word list missing: " + resource);
         using var reader = new StreamReader(stream, System.Text.Encoding.UTF8);
-        var list = parse(reader.ReadToEnd());
-        if (list.Count == 0) throw new InvalidOperationException("banned-word list empty: " + resource);
+        return checked_list(reader.ReadToEnd(), resource);
+    }
+
+    /// <summary>The entries of <paramref name="text"/>; none at all is a broken list.</summary>
+    internal static List<string> checked_list(string text, string what)
+    {
+        var list = parse(text);
+        if (list.Count == 0) throw new InvalidOperationException("banned-word list empty: " + what);
         return list;
     }
 }

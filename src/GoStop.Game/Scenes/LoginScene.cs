@@ -165,6 +165,7 @@ public static class LoginScene
     /// <summary>The managers kept for the whole run, made once: the first scene makes them.</summary>
     private static void kept_managers()
     {
+        TimeStamp.create_kept();
         if (GameDataManger.instance == null) new GameObject("GameDataManger").AddComponent<GameDataManger>();
         if (PlayerSetData.instance == null) new GameObject("PlayerSetData").AddComponent<PlayerSetData>();
         if (DataManager.instance == null)
@@ -174,7 +175,8 @@ public static class LoginScene
             data.load_my_account();
         }
         if (RecordManager.instance == null)
-            EngineObject.DontDestroyOnLoad(new GameObject("RecordManager").AddComponent<RecordManager>().gameObject);
+            EngineObject.DontDestroyOnLoad(new GameObject("RecordManager")
+                .AddComponent<RecordManager>(r => r.data_folder = data_folder ?? r.data_folder).gameObject);
         if (NetworkManager.network_popup == null) NetworkManager.Build();
         if (make_cloud_manager && CloudManager.instance == null) new GameObject("CloudManager").AddComponent<CloudManager>();
     }
