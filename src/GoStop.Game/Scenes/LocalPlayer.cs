@@ -1,5 +1,6 @@
 using GoStop.Data;
 using GoStop.Engine;
+using GoStop.Lobby;
 using GoStop.Table;
 
 namespace GoStop.Scenes;
@@ -17,7 +18,14 @@ public static class LocalPlayer
     public static void ensure()
     {
         ensure_managers();
-        if (TableServices.game_data.playerDataSlots.Count < 2) HomeScene.set_up_ai_game();
+        if (TableServices.game_data.playerDataSlots.Count < 2)
+        {
+            // A table opened with no lobby before it: the tier's highest stake and bonus count.
+            var set = TableServices.player_set_data;
+            set.bonus_card = set.get_max_bonus_card();
+            set.per_point_money = set.get_ai_max_money();
+            HomeManager.set_ai_participants(TableServices.game_data, DataManager.instance);
+        }
     }
 
     /// <summary>The kept data manager and record store, made when no earlier scene made them.</summary>
