@@ -96,7 +96,7 @@ public partial class HomeManager : CSingletonMonobehaviour<HomeManager>
         {
             var button = child(path)?.GetComponent<Button>();
             if (button == null) continue;
-            button.interactable = seam() != null;
+            set_usable(button, seam() != null);
             button.onClick.AddListener(() => seam()?.Invoke());
         }
 
@@ -125,16 +125,7 @@ public partial class HomeManager : CSingletonMonobehaviour<HomeManager>
     /// <summary>The opening sequence; the limit and fine checks answer later and the sequence does not wait.</summary>
     public void opening()
     {
-        var d = data;
-        if (d != null && d.other_day)
-        {
-            d.other_day = false;
-            send_dailey_tier_event();
-            if (d.VIP_Ticket != 0) send_dailey_vip_event();
-            if (d.VVIP_Ticket != 0) send_dailey_vvip_event();
-        }
-        if (d != null && d.other_month) d.other_month = false;
-
+        if (data is { } d) open_day(d);
         limit_check_pending = true;
         set_entries_interactable(false);
         StartCoroutine(limit_check_timeout());
@@ -142,6 +133,22 @@ public partial class HomeManager : CSingletonMonobehaviour<HomeManager>
         check_my_out_penalty();
         TableServices.cloud_online?.Invoke();
         Home();
+    }
+
+    /// <summary>
+    /// The log-in's day flags, consumed once: a new day posts the day's attendance rewards, a new
+    /// month only lowers its flag. Left raised, a later next-day check would run the log-in's resets again.
+    /// </summary>
+    public static void open_day(DataManager d)
+    {
+        if (d.other_day)
+        {
+            d.other_day = false;
+            send_dailey_tier_event();
+            if (d.VIP_Ticket != 0) send_dailey_vip_event();
+            if (d.VVIP_Ticket != 0) send_dailey_vvip_event();
+        }
+        if (d.other_month) d.other_month = false;
     }
 
     /// <summary>The limit check answered or failed: the entries open. Later calls change nothing.</summary>
@@ -162,7 +169,14 @@ public partial class HomeManager : CSingletonMonobehaviour<HomeManager>
     private void set_entries_interactable(bool on)
     {
         foreach (var b in entry_buttons)
-            if (b != null) b.interactable = on && entry_available(b);
+            if (b != null) set_usable(b, on && entry_available(b));
+    }
+
+    /// <summary>An inactive button is drawn faded, so a press that does nothing does not surprise.</summary>
+    private static void set_usable(Button b, bool on)
+    {
+        b.interactable = on;
+        if (b.targetGraphic is { } g) g.color = new Color(g.color.r, g.color.g, g.color.b, on ? 1f : 0.4f);
     }
 
     /// <summary>The random match needs matchmaking; until it exists its button stays off.</summary>

@@ -7,9 +7,8 @@ namespace GoStop.Scenes;
 
 /// <summary>
 /// Until sign-in and the lobby exist, the table scenes open with the local player's record: the kept
-/// clock object, data manager and record store are made here when no earlier scene made them, the
-/// log-in's day flags are consumed as the lobby's opening does, and the match participants are
-/// filled for a series against the computer.
+/// clock object, data manager and record store are made here when no earlier scene made them, and
+/// the match participants are filled for a series against the computer.
 /// </summary>
 public static class LocalPlayer
 {
@@ -46,7 +45,6 @@ public static class LocalPlayer
             if (string.IsNullOrEmpty(data.accountID)) data.save_my_accountID_data(DEFAULT_ACCOUNT);
             data.check_local_day_data();
             data.load_my_data();
-            open_lobby_day(data);
         }
         if (RecordManager.instance == null)
         {
@@ -54,17 +52,5 @@ public static class LocalPlayer
             EngineObject.DontDestroyOnLoad(records.gameObject);
             records.load_my_game_record();
         }
-    }
-
-    /// <summary>
-    /// The lobby's opening use of the log-in's day flags, in its order: a new day lowers its flag
-    /// (the day's attendance rewards come with the cloud events), then the month flag is lowered.
-    /// Left raised, every later next-day check would run the log-in's resets again.
-    /// </summary>
-    public static void open_lobby_day(DataManager data)
-    {
-        // the attendance rewards of a raised day flag are posted here once the cloud events exist
-        data.other_day = false;
-        data.other_month = false;
     }
 }
