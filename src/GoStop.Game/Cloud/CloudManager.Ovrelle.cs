@@ -32,8 +32,8 @@ public partial class CloudManager
         instance?.upload_to_ovrelle(key, title, score, mode, json);
 
     /// <summary>
-    /// Puts a series on the board: the entry and its data document in one batch, so an entry never
-    /// stands without its record. Fire and forget.
+    /// Puts a series on the board: the entry and its data document created in one batch, so an entry
+    /// never stands without its record and never replaces an earlier one. Fire and forget.
     /// </summary>
     public void upload_to_ovrelle(string key, string title, string score, string mode, string json)
     {
@@ -42,7 +42,7 @@ public partial class CloudManager
         if (data == null || string.IsNullOrEmpty(me) || document_store == null) return;
         var entry = document_store.Collection(OvrelleCollection).Document(key);
         var batch = document_store.Batch();
-        batch.Set(entry, new Dictionary<string, object?>
+        batch.Create(entry, new Dictionary<string, object?>
         {
             ["title"] = title,
             ["score"] = score,
@@ -54,7 +54,7 @@ public partial class CloudManager
             ["upload_day"] = TimeStamp.GetDayTime(),
             ["time"] = FieldValue.ServerTimestamp,
         });
-        batch.Set(entry.Collection("PlayData").Document("Data"), new Dictionary<string, object?> { ["record"] = json });
+        batch.Create(entry.Collection("PlayData").Document("Data"), new Dictionary<string, object?> { ["record"] = json });
         forget(batch.Commit());
     }
 
