@@ -64,35 +64,25 @@ public sealed class CloudLogin : ILoginCloud
     public void can_use_this_name(string name, CloudManager.Callback answer) => unavailable("can_use_this_name", answer);
     public void upload_first_login(CloudManager.Callback answer) => unavailable("upload_first_login", answer);
 
-    public void get_do_data(List<Do> list, CloudManager.Callback answer)
-    {
-        if (tree(answer) is { } t) MapRegions.get_do_data(t, list, answer);
-    }
-
-    public void get_gu_data(string do_code, List<Gu> list, CloudManager.Callback answer)
-    {
-        if (tree(answer) is { } t) MapRegions.get_gu_data(t, do_code, list, answer);
-    }
-
-    public void get_dong_data(string gu_code, List<Dong> list, CloudManager.Callback answer)
-    {
-        if (tree(answer) is { } t) MapRegions.get_dong_data(t, gu_code, list, answer);
-    }
+    public void get_do_data(List<Do> list, CloudManager.Callback answer) => on_cloud(answer)?.get_do_data(list, answer);
+    public void get_gu_data(string do_code, List<Gu> list, CloudManager.Callback answer) => on_cloud(answer)?.get_gu_data(do_code, list, answer);
+    public void get_dong_data(string gu_code, List<Dong> list, CloudManager.Callback answer) => on_cloud(answer)?.get_dong_data(gu_code, list, answer);
 
     public void get_notice_token() => cloud?.get_notice_token();
     public void upload_my_data() { }
     public void get_my_friend_list() { }
     public void analytics(string name) => CloudManager.AnalyticsLog(name);
 
-    private static GoStop.Backend.TreeDatabase? tree(CloudManager.Callback answer)
+    /// <summary>The cloud manager, or null after a failure answer when there is none.</summary>
+    private static CloudManager? on_cloud(CloudManager.Callback answer)
     {
-        var t = CloudManager.ready_cloud ? cloud?.database : null;
-        if (t == null)
+        var c = cloud;
+        if (c == null)
         {
-            Debug.LogError("task Error: the cloud is not ready");
+            Debug.LogError("task Error: no cloud manager");
             answer(CloudManager.FAILURE);
         }
-        return t;
+        return c;
     }
 
     private static void unavailable(string what, CloudManager.Callback answer, byte failure = CloudManager.FAILURE)

@@ -112,10 +112,6 @@ public class MapManager : CSingletonMonobehaviour<MapManager>
         {
             case CloudManager.SUCCESS: map_set(); break;
             case CloudManager.FAILURE: NetworkManager.Network_Error(); break;
-            case MapRegions.EMPTY:
-                Debug.LogWarning("get_map_data: empty region level " + stage);
-                map_empty_notice?.SetActive(true);
-                break;
         }
     }
 
@@ -137,14 +133,29 @@ public class MapManager : CSingletonMonobehaviour<MapManager>
             2 => Dong_list.Select(d => (d.dong_code, d.dong_name)),
             _ => Enumerable.Empty<(string, string)>(),
         };
+        var shown = entries.Where(e => stage != 2 || integer_code(e.code)).ToList();
+        if (shown.Count == 0)
+        {
+            // Nothing to choose: say so and offer to read the level again.
+            Debug.LogWarning("map_set: empty region level " + stage);
+            map_empty_notice?.SetActive(true);
+            return;
+        }
         if (map_button == null || map_button_panel == null) return;
-        foreach (var (code, name) in entries.ToList())
+        foreach (var (code, name) in shown)
         {
             var go = Instantiate(map_button, map_button_panel.transform);
             go.GetComponent<MapButton>()?.add_map_data(code, name);
             go.transform.localScale = Vector3.one;
             button_list.Add(go);
         }
+    }
+
+    private static bool integer_code(string code)
+    {
+        if (int.TryParse(code, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _)) return true;
+        Debug.LogWarning("map_set: skipped a neighbourhood whose code is not an integer");
+        return false;
     }
 
     private void set_header(string text)
@@ -174,7 +185,7 @@ public class MapManager : CSingletonMonobehaviour<MapManager>
                 my_select_gu_code = code;
                 break;
             case 2:
-                // The read skips codes that are not integers, so this always parses.
+                // The page shows only integer codes, so this always parses.
                 if (!int.TryParse(code, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var dong))
                 {
                     Debug.LogWarning("select_this_map: neighbourhood code is not an integer");

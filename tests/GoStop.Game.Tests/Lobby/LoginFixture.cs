@@ -107,7 +107,7 @@ public sealed class FakeLoginCloud : ILoginCloud
         region("get_dong_data", list, Neighbourhoods.GetValueOrDefault(gu_code) ?? new(), answer);
 
     private void region<T>(string op, List<T> list, List<T> level, CloudManager.Callback answer) =>
-        call(op, answer, () => list.AddRange(level), level.Count > 0 ? CloudManager.SUCCESS : MapRegions.EMPTY);
+        call(op, answer, () => list.AddRange(level), CloudManager.SUCCESS);
 
     public void upload_first_login(CloudManager.Callback answer) => call("upload_first_login", answer);
 
