@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Reflection;
 using GoStop.Backend;
 using GoStop.Data;
 using GoStop.Engine;
@@ -16,10 +15,6 @@ public partial class CloudManager
     public const string ProfileSeqField = "ProfileSeq";
     public const string ProfileSeqFileName = "ProfileSeq.data";
     public const long DefaultMoney = 2_000_000;
-
-    /// <summary>The app's version text, written with every upload.</summary>
-    public static string app_version =
-        typeof(CloudManager).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "1.0";
 
     private readonly Queue<Action<Action>> profile_ops = new();
     private bool profile_busy, upload_queued;
@@ -119,7 +114,7 @@ public partial class CloudManager
     private static readonly Counter[][] CounterGroups = [AIFull, MultiFull, AIMonth, MultiMonth, AIDay, MultiDay];
 
     /// <summary>The 52 profile fields in upload order, from the live profile; enums by name.</summary>
-    public static Dictionary<string, object?> profile_fields(DataManager d)
+    public static Dictionary<string, object?> profile_upload_fields(DataManager d)
     {
         var f = new Dictionary<string, object?>(StringComparer.Ordinal) { ["Version"] = app_version };
         add(AIFull);
@@ -257,7 +252,7 @@ public partial class CloudManager
                 released = null;
                 wrote = stored_seq(s[0]) == seq && seq >= 0;
                 if (!wrote) return;
-                var fields = profile_fields(d);
+                var fields = profile_upload_fields(d);
                 fields[ProfileSeqField] = seq + 1;
                 if (claim != null)
                 {

@@ -49,7 +49,7 @@ public sealed class ProfileTests : IDisposable
         Assert.Equal(52, keys.Count);
         Assert.Equal(["Version", "AIPlayCount"], keys.Take(2));
         Assert.Equal(["Money", "Key", "PurchaseMoney"], keys.TakeLast(3));
-        Assert.Equal(CloudManager.profile_fields(a.Data).Keys, keys);
+        Assert.Equal(CloudManager.profile_upload_fields(a.Data).Keys, keys);
         Assert.Equal("VIP", doc["Rating"]);
         Assert.Equal("KO2", doc["Tier"]);
         Assert.Equal("THIRTY", doc["Old"]);
@@ -141,7 +141,7 @@ public sealed class ProfileTests : IDisposable
         var d = new DataManager();
         d.accountID = Player;
         Profile(d, money: 1);
-        var f = CloudManager.profile_fields(d);
+        var f = CloudManager.profile_upload_fields(d);
         foreach (var (k, v) in changes)
         {
             if (ReferenceEquals(v, FieldValue.Delete)) f.Remove(k);
