@@ -28,6 +28,8 @@ public static class HomeScene
         Ui.Label("Money", canvas.transform, 0, 60, 800, 40, money, 28, Color.white);
         var start = Ui.Button("AIGameButton", canvas.transform, 0, -60, 320, 80, "AI 대전 시작", Ui.Rgb(200, 60, 30), 32);
         start.onClick.AddListener(start_ai_game);
+        var replay = Ui.Button("ReplayButton", canvas.transform, 0, -160, 320, 64, "지난 기록 보기", Ui.Rgb(60, 90, 120), 28);
+        replay.onClick.AddListener(ReplayScene.play_newest_record);
     }
 
     /// <summary>The lobby's start of a game against the computer: the stake, both participants, then the table.</summary>
