@@ -1,5 +1,6 @@
 using GoStop.Data;
 using GoStop.Engine;
+using GoStop.Lobby;
 using GoStop.Replay;
 using GoStop.Table;
 
@@ -25,6 +26,8 @@ public static class ReplayScene
     {
         TableKitTemplates.register();
         SceneManager.RegisterScene(NAME, Build);
+        // The lobby's records button plays the newest series until the records page takes it.
+        HomeManager.open_replay_board ??= play_newest_record;
     }
 
     /// <summary>Plays the newest stored series of the player (the stand-in of the my-records page).</summary>
