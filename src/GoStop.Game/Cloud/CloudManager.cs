@@ -73,6 +73,7 @@ public partial class CloudManager : CSingletonMonobehaviour<CloudManager>
     public override void OnDestroy()
     {
         if (ReferenceEquals(Instance, this)) Instance = null;
+        unwire_seams();
         backend?.Dispose();
     }
 
@@ -84,6 +85,7 @@ public partial class CloudManager : CSingletonMonobehaviour<CloudManager>
         Instance = null;
         service_check_failed = null;
         backend_factory = null;
+        reset_service_seams();
     }
 
     private BackendClient make_backend()
@@ -103,6 +105,7 @@ public partial class CloudManager : CSingletonMonobehaviour<CloudManager>
         try
         {
             if (!store.HasUser(account.service_email)) store.CreateUser(account.service_email, account.service_password);
+            RegionTable.SeedIfChanged(store);
         }
         catch (BackendException) { /* an unopened store fails the service check below */ }
         return new BackendClient(store, main_loop);
@@ -141,8 +144,10 @@ public partial class CloudManager : CSingletonMonobehaviour<CloudManager>
             }
             if (report.Notice != null) Debug.LogWarning(report.Notice);
             dataManager = DataManager.instance;
+            wire_seams();
             document_store = backend.Documents;
             database = backend.Tree;
+            wire_cloud_services();
             // ready_cloud waits for the sign-in, so no request leaves without the service user.
             Auth().ContinueWith(_ => ready_cloud = true);
         });

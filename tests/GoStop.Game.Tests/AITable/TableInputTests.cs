@@ -74,6 +74,22 @@ public class TableInputTests
     }
 
     [Fact]
+    public void While_the_app_is_paused_the_turn_time_out_holds_and_it_runs_on_after_resume()
+    {
+        using var f = at_first_turn(PLAIN_FLOOR, PAIRS_HAND);
+        f.scope.StepSeconds(5f, 0.25f);
+        Application.Pause(true);
+        f.scope.StepSeconds(60f, 0.1f);   // minimised: a few frames a second, no game time
+        Assert.Null(first_play(f));
+        Assert.True(f.table.input_open);
+        Application.Pause(false);
+        f.scope.StepSeconds(4.75f, 0.25f);
+        Assert.Null(first_play(f));
+        f.scope.StepSeconds(0.5f, 0.25f);
+        Assert.NotNull(first_play(f));
+    }
+
+    [Fact]
     public void A_touch_at_second_9_stops_the_time_out_and_only_the_touched_card_is_sent()
     {
         using var f = at_first_turn(PLAIN_FLOOR, PAIRS_HAND);
@@ -122,6 +138,28 @@ public class TableInputTests
         var images = shaken.GetComponent<PopupShakingCards>()!.slots.Select(i => i.sprite).ToList();
         Assert.Equal(f.table.total_card_pictures.Where(p => p.card != null && p.card.number == 0 && p.card.position < 3)
             .Select(p => p.sprite_renderer!.sprite).OrderBy(x => x!.name), images.OrderBy(x => x!.name));
+    }
+
+    [Fact]
+    public void The_computers_shake_shows_the_faces_of_the_three_cards_it_names()
+    {
+        // The computer holds three of months 9, 10 and 11, none on the floor: it shakes at its first chance.
+        using var f = at_first_turn(PLAIN_FLOOR, PAIRS_HAND, "9.0 9.1 9.2 10.0 10.1 10.2 11.0 11.1 11.2 3.2");
+        var shaken = f.popups.get_uipage(UI_PAGE.POPUP_SHAKING_CARDS)!;
+        List<string>? ack = null;
+        for (int i = 0; i < 2000 && ack == null; i++)
+        {
+            if (f.table.input_open) f.scope.StepSeconds(10.5f, 0.25f); // the user's turn times out
+            else f.scope.Step(1, 0.05f);
+            ack = f.delivered.FirstOrDefault(x => x[0] == "14" && x[1] == "1" && x[6] == "SHAKING");
+        }
+        Assert.NotNull(ack);
+        Assert.True(f.step_until(() => shaken.activeSelf, max_frames: 40), "the shaking page never opened");
+        Assert.Equal("3", ack![7]);
+        var named = Enumerable.Range(0, 3).Select(k => f.table.flosk_sprites[int.Parse(ack[8 + 3 * k]) * 4 + int.Parse(ack[10 + 3 * k])]);
+        var images = shaken.GetComponent<PopupShakingCards>()!.slots.Select(i => i.sprite);
+        Assert.Equal(named, images);
+        Assert.All(images, s => Assert.NotSame(f.table.back_image, s));
     }
 
     [Fact]
