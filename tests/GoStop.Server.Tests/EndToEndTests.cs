@@ -25,8 +25,11 @@ public sealed class EndToEndTests : IDisposable
         // Each side listens to its inbox and writes to the other's: both ways.
         var atHost = new List<long>();
         var atGuest = new List<long>();
-        using var h = host.Db.Document("MultiRoom/r1/host/protocol").Listen(s => { if (s.GetLong("n") is long n) atHost.Add(n); });
-        using var g = guest.Db.Document("MultiRoom/r1/guest/protocol").Listen(s => { if (s.GetLong("n") is long n) atGuest.Add(n); });
+        int snapshots = 0;
+        using var h = host.Db.Document("MultiRoom/r1/host/protocol").Listen(s => { snapshots++; if (s.GetLong("n") is long n) atHost.Add(n); });
+        using var g = guest.Db.Document("MultiRoom/r1/guest/protocol").Listen(s => { snapshots++; if (s.GetLong("n") is long n) atGuest.Add(n); });
+        // Both listeners stand before the first write (the state then: no document yet).
+        Assert.True(host.PumpUntil(() => { guest.Pump(); return snapshots == 2; }));
 
         var acknowledged = new List<long>();
         void Round(long n)
