@@ -22,6 +22,10 @@ namespace GoStop.Data;
 [JsonSerializable(typeof(DataManager.ChatQuestionData))]
 [JsonSerializable(typeof(RecordManager.PlayRecodData))]
 [JsonSerializable(typeof(GameRecord))]
+[JsonSerializable(typeof(List<string>))]
+[JsonSerializable(typeof(List<Record>))]
+[JsonSerializable(typeof(List<RecordList>))]
+[JsonSerializable(typeof(List<GameRecord>))]
 public partial class DataJsonContext : JsonSerializerContext
 {
     /// <summary>Korean text is written as itself rather than as \u escapes; markup characters stay escaped.</summary>

@@ -22,8 +22,6 @@ public sealed class Record
         this.time = time;
         this.packet = packet;
     }
-
-    public Record Copy() => new(time, new List<string>(packet));
 }
 
 /// <summary>One recorded game.</summary>
@@ -49,8 +47,6 @@ public sealed class RecordList
         this.double_value = double_value;
         this.money = money;
     }
-
-    public RecordList Copy() => new(RecordManager.Clone(record) ?? new(), play_time, winner, score, double_value, money);
 }
 
 /// <summary>One recorded series against one opponent; also the payload of a replay-board entry.</summary>
@@ -97,8 +93,4 @@ public sealed class GameRecord
         this.other_rating = other_rating;
         this.record = record;
     }
-
-    public GameRecord Copy() => new(key, type_index, bonus_card, per_point_money, score,
-        my_name, my_map, my_tier, my_money, my_rating, other_name, other_map, other_tier, other_money, other_rating,
-        RecordManager.Clone(record) ?? new());
 }

@@ -47,12 +47,6 @@ public partial class RecordManager : CSingletonMonobehaviour<RecordManager>
     public string ovrelle_replay_key = "";
     public string ovrelle_replay_title = "";
 
-    /// <summary>
-    /// Where a closed series takes its participants (0 the user, 1 the opponent); unset, the in-game
-    /// profile cards of <see cref="ProfileManager"/>. A null answer means there are no cards.
-    /// </summary>
-    public Func<int, SeriesParticipant?>? profile_source;
-
     /// <summary>The online match controller's host flag; null when no online match controller is present.</summary>
     public Func<bool>? online_host;
 
@@ -156,9 +150,12 @@ public partial class RecordManager : CSingletonMonobehaviour<RecordManager>
         }
     }
 
-    private SeriesParticipant? participant(int index)
+    /// <summary>
+    /// A participant as the profile cards copied it when the table started (0 the user, 1 the
+    /// opponent), never the live match slots, which matchmaking may refill during a series.
+    /// </summary>
+    private static SeriesParticipant? participant(int index)
     {
-        if (profile_source != null) return profile_source(index);
         var cards = ProfileManager.instance;
         if (cards == null || !cards.player_profiles_data.TryGetValue(index, out var slot)) return null;
         return SeriesParticipant.From(slot);
@@ -238,41 +235,24 @@ public partial class RecordManager : CSingletonMonobehaviour<RecordManager>
 
     // ---- deep copies ----
 
-    public static List<string>? Clone(List<string>? list)
+    /// <summary>
+    /// A deep copy through an in-memory round trip of the file codec, so a copy holds nothing shared
+    /// with its source. Gives null, with a log line, when there is no list or the type has no codec.
+    /// </summary>
+    public static List<T>? Clone<T>(List<T>? list)
     {
-        if (list == null) return CloneFailed();
-        return new List<string>(list);
-    }
-
-    public static List<Record>? Clone(List<Record>? list)
-    {
-        if (list == null) return CloneFailed<Record>();
-        var copy = new List<Record>(list.Count);
-        foreach (var r in list) copy.Add(r.Copy());
-        return copy;
-    }
-
-    public static List<RecordList>? Clone(List<RecordList>? list)
-    {
-        if (list == null) return CloneFailed<RecordList>();
-        var copy = new List<RecordList>(list.Count);
-        foreach (var g in list) copy.Add(g.Copy());
-        return copy;
-    }
-
-    public static List<GameRecord>? Clone(List<GameRecord>? list)
-    {
-        if (list == null) return CloneFailed<GameRecord>();
-        var copy = new List<GameRecord>(list.Count);
-        foreach (var s in list) copy.Add(s.Copy());
-        return copy;
-    }
-
-    private static List<string>? CloneFailed() => CloneFailed<string>();
-
-    private static List<T>? CloneFailed<T>()
-    {
-        Debug.LogError("CloneList Error: no list to copy");
-        return null;
+        try
+        {
+            ArgumentNullException.ThrowIfNull(list);
+            var info = DataJsonContext.Files.GetTypeInfo(typeof(List<T>))
+                ?? throw new NotSupportedException("no codec for a list of " + typeof(T).Name);
+            var bytes = JsonSerializer.SerializeToUtf8Bytes(list, info);
+            return (List<T>?)JsonSerializer.Deserialize(bytes, info);
+        }
+        catch (Exception e) when (e is ArgumentException or JsonException or NotSupportedException or InvalidOperationException)
+        {
+            Debug.LogError("CloneList Error: " + e.Message);
+            return null;
+        }
     }
 }

@@ -6,8 +6,9 @@ namespace GoStop.Scenes;
 
 /// <summary>
 /// Until sign-in and the lobby exist, the table scenes open with the local player's record: the kept
-/// data manager and record store are made here when no earlier scene made them, and the match
-/// participants are filled for a series against the computer.
+/// clock object, data manager and record store are made here when no earlier scene made them, the
+/// log-in's day flags are consumed as the lobby's opening does, and the match participants are
+/// filled for a series against the computer.
 /// </summary>
 public static class LocalPlayer
 {
@@ -20,28 +21,42 @@ public static class LocalPlayer
         if (TableServices.game_data.playerDataSlots.Count < 2) HomeScene.set_up_ai_game();
     }
 
-    /// <summary>The kept data manager and record store, made when no earlier scene made them.</summary>
-    public static void ensure_managers()
+    /// <summary>
+    /// The kept managers, made when no earlier scene made them. <paramref name="data_folder"/> replaces
+    /// the data folder setting (tests).
+    /// </summary>
+    public static void ensure_managers(string? data_folder = null)
     {
+        TimeStamp.create_kept();
         if (GameDataManger.instance == null) new GameObject("GameDataManger").AddComponent<GameDataManger>();
         if (PlayerSetData.instance == null) new GameObject("PlayerSetData").AddComponent<PlayerSetData>();
         if (DataManager.instance == null)
         {
-            var data = new GameObject("DataManager").AddComponent<DataManager>();
+            var data = new GameObject("DataManager").AddComponent<DataManager>(d => d.data_folder = data_folder ?? d.data_folder);
             // Inside a scene build the component wakes only afterwards: read the account now.
             data.load_my_account();
             if (string.IsNullOrEmpty(data.accountID)) data.save_my_accountID_data(DEFAULT_ACCOUNT);
             data.check_local_day_data();
             data.load_my_data();
+            open_lobby_day(data);
         }
         if (RecordManager.instance == null)
         {
-            var records = new GameObject("RecordManager").AddComponent<RecordManager>();
+            var records = new GameObject("RecordManager").AddComponent<RecordManager>(r => r.data_folder = data_folder ?? r.data_folder);
             EngineObject.DontDestroyOnLoad(records.gameObject);
             records.load_my_game_record();
         }
-        var store = RecordManager.instance!;
-        store.profile_source ??= seat =>
-            TableServices.game_data.playerDataSlots.TryGetValue((byte)seat, out var slot) ? SeriesParticipant.From(slot) : null;
+    }
+
+    /// <summary>
+    /// The lobby's opening use of the log-in's day flags, in its order: a new day lowers its flag
+    /// (the day's attendance rewards come with the cloud events), then the month flag is lowered.
+    /// Left raised, every later next-day check would run the log-in's resets again.
+    /// </summary>
+    public static void open_lobby_day(DataManager data)
+    {
+        // the attendance rewards of a raised day flag are posted here once the cloud events exist
+        data.other_day = false;
+        data.other_month = false;
     }
 }

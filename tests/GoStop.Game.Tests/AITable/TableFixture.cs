@@ -41,11 +41,7 @@ internal sealed class TableFixture : IDisposable
         data = new DataManager(folder.Path) { accountID = "tester", my_name = "테스터", my_money = money };
         var kept = new GameObject("RecordManager");
         EngineObject.DontDestroyOnLoad(kept);
-        records = kept.AddComponent<RecordManager>(r =>
-        {
-            r.data_folder = folder.Path;
-            r.profile_source = seat => new SeriesParticipant(seat == 0 ? "테스터" : "AI", " ", TIER.CHO1, money, PLAYER_RATING.NOMAL);
-        });
+        records = kept.AddComponent<RecordManager>(r => r.data_folder = folder.Path);
         TableServices.game_data.set_player_data(0, "tester", "테스터", PLAYER_RATING.NOMAL, TIER.CHO1, " ", OLD.NONE, GENDER.NONE, money);
         TableServices.game_data.set_computer_player_data(PLAYER_RATING.NOMAL, OLD.NONE, GENDER.NONE);
         TableServices.game_data.ai_playing = true;

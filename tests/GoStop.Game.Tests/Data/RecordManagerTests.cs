@@ -25,14 +25,34 @@ public class RecordManagerTests : IDisposable
         var managers = new GameObject("Managers");
         data = managers.AddComponent<DataManager>(d => d.data_folder = dir.Path);
         data.accountID = "abc";
-        rm = managers.AddComponent<RecordManager>(r =>
+        rm = managers.AddComponent<RecordManager>(r => r.data_folder = dir.Path);
+        game = new GameObject("GameDataManger").AddComponent<GameDataManger>();
+        scope.Step(1, Fixed);
+        Cards(Slot(0, "별빛", "서울 역삼동", TIER.SEOKSA, 2_000_000, PLAYER_RATING.VIP),
+            Slot(1, "AI", " ", TIER.BACKSA, DataManager.MAX_MONEY, PLAYER_RATING.NOMAL));
+    }
+
+    private readonly GameDataManger game;
+
+    private static PlayerDataSlot Slot(byte seat, string name, string map, TIER tier, long money, PLAYER_RATING rating) =>
+        new(seat, name, name, rating, tier, map, OLD.TWENTY, GENDER.MALE, money);
+
+    /// <summary>The match slots, and the table's profile cards started over them (replacing earlier cards).</summary>
+    private ProfileManager Cards(PlayerDataSlot me, PlayerDataSlot other)
+    {
+        if (ProfileManager.instance != null) EngineObject.DestroyImmediate(ProfileManager.instance.gameObject);
+        game.clear_data_slot();
+        game.playerDataSlots[0] = me;
+        game.playerDataSlots[1] = other;
+        var my = GoStop.Game.Tests.Money.MoneyScene.ProfileCard("my");
+        var theirs = GoStop.Game.Tests.Money.MoneyScene.ProfileCard("other");
+        var cards = GoStop.Game.Tests.Money.MoneyScene.Ui("ProfileManager").AddComponent<ProfileManager>(p =>
         {
-            r.data_folder = dir.Path;
-            r.profile_source = i => i == 0
-                ? new SeriesParticipant("별빛", "서울 역삼동", TIER.SEOKSA, 2_000_000, PLAYER_RATING.VIP)
-                : new SeriesParticipant("AI", " ", TIER.BACKSA, DataManager.MAX_MONEY, PLAYER_RATING.NOMAL);
+            p.my_profile = my;
+            p.other_profile = theirs;
         });
         scope.Step(1, Fixed);
+        return cards;
     }
 
     public void Dispose()
@@ -213,9 +233,7 @@ public class RecordManagerTests : IDisposable
         Assert.Empty(dir.Names());
 
         PlayGame(1);
-        rm.profile_source = null;
-        rm.save_game_record(RecordManager.ModeAi, 3, 1000, 1, 0, 0);
-        rm.profile_source = _ => null;
+        EngineObject.DestroyImmediate(ProfileManager.instance!.gameObject);
         rm.save_game_record(RecordManager.ModeAi, 3, 1000, 1, 0, 0);
         Assert.Empty(rm.my_game_record);
         Assert.Single(rm.game_play_data);
@@ -223,18 +241,19 @@ public class RecordManagerTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_source_the_participants_come_from_the_profile_cards()
+    public void Participants_are_the_profile_cards_copy_even_when_the_live_slots_are_refilled()
     {
-        rm.profile_source = null;
-        var cards = new GameObject("Profiles").AddComponent<ProfileManager>();
-        scope.Step(1, Fixed);
-        cards.player_profiles_data[0] = new PlayerDataSlot(0, "abc", "별빛", PLAYER_RATING.VVIP, TIER.DE1, "서울 역삼동", OLD.TWENTY, GENDER.MALE, 3_000_000);
-        cards.player_profiles_data[1] = new PlayerDataSlot(1, "AI", "AI", PLAYER_RATING.VVIP, TIER.BACKSA, " ", OLD.TWENTY, GENDER.MALE, DataManager.MAX_MONEY);
+        Cards(Slot(0, "별빛", "서울 역삼동", TIER.DE1, 3_000_000, PLAYER_RATING.VVIP),
+            Slot(1, "AI", " ", TIER.BACKSA, DataManager.MAX_MONEY, PLAYER_RATING.NOMAL));
         PlayGame(1);
+        // matchmaking refills the live slots while the computer series is still open
+        game.clear_data_slot();
+        game.set_player_data(0, "abc", "별빛", PLAYER_RATING.NOMAL, TIER.CHO1, "서울 역삼동", OLD.NONE, GENDER.NONE, 9);
+        game.set_player_data(1, "rival", "달빛", PLAYER_RATING.VIP, TIER.KO2, "부산 해운대동", OLD.NONE, GENDER.NONE, 6_000_000);
         rm.save_game_record(RecordManager.ModeAi, 3, 1000, 1, 0, 0);
         var s = Assert.Single(rm.my_game_record);
         Assert.Equal(("별빛", "서울 역삼동", TIER.DE1, 3_000_000L, PLAYER_RATING.VVIP), (s.my_name, s.my_map, s.my_tier, s.my_money, s.my_rating));
-        Assert.Equal(("AI", " ", TIER.BACKSA), (s.other_name, s.other_map, s.other_tier));
+        Assert.Equal(("AI", " ", TIER.BACKSA, DataManager.MAX_MONEY), (s.other_name, s.other_map, s.other_tier, s.other_money));
     }
 
     [Fact]
@@ -276,9 +295,8 @@ public class RecordManagerTests : IDisposable
     {
         var calls = new List<(string key, string title, string score, string type, string json)>();
         rm.upload_to_ovrelle_requested += (k, t, s, ty, j) => calls.Add((k, t, s, ty, j));
-        rm.profile_source = i => i == 0
-            ? new SeriesParticipant("별빛", "서울 역삼동", TIER.KO1, 5_000_000, PLAYER_RATING.NOMAL)
-            : new SeriesParticipant("달빛", "부산 해운대동", TIER.KO2, 6_000_000, PLAYER_RATING.VVIP);
+        Cards(Slot(0, "별빛", "서울 역삼동", TIER.KO1, 5_000_000, PLAYER_RATING.NOMAL),
+            Slot(1, "달빛", "부산 해운대동", TIER.KO2, 6_000_000, PLAYER_RATING.VVIP));
         rm.online_host = () => host;
         PlayGame(1);
         rm.save_game_record(mode, 3, 1000, 1, 0, 0);
@@ -426,9 +444,16 @@ public class RecordManagerTests : IDisposable
         games[0].record[0].packet[1] = "x";
         games[0].record.Clear();
         Assert.Equal("0", copy[0].record[0].packet[1]);
+        Assert.Equal((1f, "t", "m"), (copy[0].record[0].time, copy[0].play_time, copy[0].money));
+        var series = new List<GameRecord> { new() { key = "k", record = copy } };
+        var again = RecordManager.Clone(series)!;
+        copy[0].record[0].packet.Add("y");
+        Assert.Equal(2, again[0].record[0].record[0].packet.Count);
         using var log = new LogRecorder();
         Assert.Null(RecordManager.Clone((List<Record>?)null));
         Assert.True(log.Contains("CloneList Error: "));
+        // a list the file codec does not know is refused the same way
+        Assert.Null(RecordManager.Clone(new List<DateTimeOffset> { DateTimeOffset.UnixEpoch }));
     }
 
     private static byte[] RandomBytes()
