@@ -94,8 +94,8 @@ public class MultiPlayManager : CSingletonMonobehaviour<MultiPlayManager>, IMult
         system_message = Resources.Load<Template>("Prefab/SystemMessage");
         // 2.
         dataManger = TableServices.game_data;
-        sendManager = GetComponent<MultiSendManager>();
-        gameUI = GetComponent<IMultiTable>();
+        sendManager = GetComponent<MultiSendManager>() ?? FindObjectOfType<MultiSendManager>();
+        gameUI = GetComponent<IMultiTable>() ?? MultiGameUI.instance;
         game_room_id = dataManger.game_room_id;
         match_key = dataManger.match_key;
         host = dataManger.host;

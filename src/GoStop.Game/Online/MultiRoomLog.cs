@@ -186,7 +186,7 @@ public sealed class MultiRoomLog : IDisposable
         in_flight++;
         var doc = store.Collection(outbox_path).Document(entry.seq.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var data = new Dictionary<string, object?> { [SEQ] = entry.seq, [MATCH] = match, [VALUE] = entry.text };
-        MultiRoomWrites.create(store, doc, data).ContinueWith(t =>
+        MultiRoomWrites.create(doc, data).ContinueWith(t =>
         {
             in_flight--;
             entry.in_flight = false;

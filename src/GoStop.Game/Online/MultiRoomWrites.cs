@@ -9,22 +9,11 @@ public static class MultiRoomWrites
     public const string ROOM_HOST = "host";
     public const string ROOM_GUEST = "guest";
 
-    /// <summary>Thrown into a create's task when the document is already there.</summary>
-    private sealed class AlreadyExists : Exception
-    {
-        public AlreadyExists(string path) : base("already exists: " + path) { }
-    }
-
     /// <summary>Writes the document only when it does not exist yet.</summary>
-    public static CloudTask create(DocumentStore store, DocumentReference doc, Dictionary<string, object?> data) =>
-        store.RunTransaction(doc, (tx, snapshot) =>
-        {
-            if (snapshot.Exists) throw new AlreadyExists(doc.Path);
-            tx.Set(doc, data);
-        });
+    public static CloudTask create(DocumentReference doc, Dictionary<string, object?> data) => doc.Create(data);
 
     /// <summary>The create found the document there: for a log entry, it had landed before.</summary>
-    public static bool is_already_exists(Exception? e) => e is AlreadyExists || e?.InnerException is AlreadyExists;
+    public static bool is_already_exists(Exception? e) => e is BackendException { Code: BackendErrorCode.AlreadyExists };
 
     /// <summary>
     /// MultiRoom/{room}: the host names the match whose logs the room carries and both users, before

@@ -16,5 +16,6 @@ public static class GameScenes
         if (Environment.GetEnvironmentVariable(TEST_MODE_SETTING) == "1") PlayScene.test_mode = true;
         PlayScene.Register();
         HomeScene.Register();
+        MultiScene.Register();
     }
 }

@@ -67,15 +67,16 @@ public static class PlayScene
         leave.onClick.AddListener(() => AIPlayManager.instance?.Home());
         TableExtras.build_sound_page(Ui.Button("SoundButton", hud.transform, -485, 296, 90, 36, "사운드", Ui.Rgb(40, 60, 90, 220), 20));
 
-        build_table(hud.transform);
+        build_table<AIGameUI>(hud.transform, ui => ui.test_mode = test_mode);
         PopupScene.Build();
         TierManager.Build();
         MoneyManager.Build();
     }
 
-    private static void build_table(Transform hud)
+    /// <summary>The card table laid out for the canvas, its profile cards and turn marks; the table component is T.</summary>
+    internal static T build_table<T>(Transform hud, Action<T> configure) where T : CardTableUI<T>, new()
     {
-        var table = new GameObject("AIGameUI");
+        var table = new GameObject(typeof(T).Name);
         new GameObject("card_deck", table.transform);
 
         var deck_slot = new GameObject("deck_slot", table.transform);
@@ -106,18 +107,18 @@ public static class PlayScene
         pee_panel.transform.position = new Vector3(0, -126, 0);
         pee_panel.transform.localScale = new Vector3(1.5f, 1.5f, 1);
 
-        table.AddComponent<AIGameUI>(ui =>
+        return table.AddComponent<T>(ui =>
         {
             ui.deck_slot = deck_slot.transform;
             ui.floor_slot_root = floor_root.transform;
             ui.my_turn = my_turn;
             ui.other_turn = other_turn;
             ui.get_other_pee_panel = pee_panel;
-            ui.test_mode = test_mode;
             // Larger floor and pile cards than the defaults read better on a 1280×720 table.
             ui.SCALE_TO_FLOOR = new Vector3(1.25f, 1.25f, 1);
             ui.SCALE_TO_MY_FLOOR = new Vector3(0.8f, 0.8f, 1);
             ui.SCALE_TO_OTHER_FLOOR = new Vector3(0.8f, 0.8f, 1);
+            configure(ui);
         });
     }
 

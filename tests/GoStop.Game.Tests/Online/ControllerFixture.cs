@@ -84,11 +84,11 @@ internal sealed class ControllerFixture : IDisposable
         other = new MultiRoomLog(client.Documents, "hostid", "m1", !host) { on_message = other_got.Add };
         other.Start();
 
-        records = new GameObject("RecordManager").AddComponent<RecordManager>(r =>
-        {
-            r.data_folder = folder;
-            r.profile_source = i => new SeriesParticipant(i == 0 ? "나" : "너", "서울", TIER.CHO1, 1000, PLAYER_RATING.NOMAL);
-        });
+        records = new GameObject("RecordManager").AddComponent<RecordManager>(r => r.data_folder = folder);
+        var cards = new GameObject("ProfileManager").AddComponent<ProfileManager>();
+        scope.Step(1);
+        cards.player_profiles_data[0] = data.get_profile_data(0);
+        cards.player_profiles_data[1] = data.get_profile_data(1);
         records.upload_to_ovrelle_requested += (_, _, _, _, _) => uploads++;
         records.game_play_data.Add(new RecordList(new List<GoStop.Data.Record>(), "2026-12-29 9:00", 1, 7, 1, "700"));
 
