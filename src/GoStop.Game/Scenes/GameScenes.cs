@@ -5,8 +5,8 @@ namespace GoStop.Scenes;
 /// <summary>Registers the game's scenes and templates with the engine.</summary>
 public static class GameScenes
 {
-    /// <summary>The scene the app opens: the table against the computer until sign-in and the lobby exist.</summary>
-    public const string Start = PlayScene.NAME;
+    /// <summary>The scene the app opens: the lobby until the sign-in scene exists.</summary>
+    public const string Start = HomeScene.NAME;
 
     /// <summary>The setting that lets the table play the user's seat by itself ("1").</summary>
     public const string TEST_MODE_SETTING = "GOSTOP_TEST_MODE";

@@ -1,14 +1,14 @@
 using GoStop.Data;
 using GoStop.Engine;
+using GoStop.Lobby;
 using GoStop.Table;
 
 namespace GoStop.Scenes;
 
 /// <summary>
 /// Until sign-in and the lobby exist, the table scenes open with the local player's record: the kept
-/// clock object, data manager and record store are made here when no earlier scene made them, the
-/// log-in's day flags are consumed as the lobby's opening does, and the match participants are
-/// filled for a series against the computer.
+/// clock object, data manager and record store are made here when no earlier scene made them, and
+/// the match participants are filled for a series against the computer.
 /// </summary>
 public static class LocalPlayer
 {
@@ -18,7 +18,14 @@ public static class LocalPlayer
     public static void ensure()
     {
         ensure_managers();
-        if (TableServices.game_data.playerDataSlots.Count < 2) HomeScene.set_up_ai_game();
+        if (TableServices.game_data.playerDataSlots.Count < 2)
+        {
+            // A table opened with no lobby before it: the tier's highest stake and bonus count.
+            var set = TableServices.player_set_data;
+            set.bonus_card = set.get_max_bonus_card();
+            set.per_point_money = set.get_ai_max_money();
+            HomeManager.set_ai_participants(TableServices.game_data, DataManager.instance);
+        }
     }
 
     /// <summary>
@@ -38,7 +45,6 @@ public static class LocalPlayer
             if (string.IsNullOrEmpty(data.accountID)) data.save_my_accountID_data(DEFAULT_ACCOUNT);
             data.check_local_day_data();
             data.load_my_data();
-            open_lobby_day(data);
         }
         if (RecordManager.instance == null)
         {
@@ -46,17 +52,5 @@ public static class LocalPlayer
             EngineObject.DontDestroyOnLoad(records.gameObject);
             records.load_my_game_record();
         }
-    }
-
-    /// <summary>
-    /// The lobby's opening use of the log-in's day flags, in its order: a new day lowers its flag
-    /// (the day's attendance rewards come with the cloud events), then the month flag is lowered.
-    /// Left raised, every later next-day check would run the log-in's resets again.
-    /// </summary>
-    public static void open_lobby_day(DataManager data)
-    {
-        // the attendance rewards of a raised day flag are posted here once the cloud events exist
-        data.other_day = false;
-        data.other_month = false;
     }
 }

@@ -1,6 +1,7 @@
 using GoStop.Data;
 using GoStop.Engine;
 using GoStop.Engine.Testing;
+using GoStop.Lobby;
 using GoStop.Scenes;
 
 namespace GoStop.Game.Tests.Data;
@@ -20,7 +21,12 @@ public class TimeStampTests : IDisposable
     /// <summary>The app's start: the stand-in's managers made in a scene build, one frame stepped.</summary>
     private DataManager Started(EngineTestScope scope)
     {
-        SceneManager.RegisterScene("Start", () => LocalPlayer.ensure_managers(dir.Path));
+        // The log-in, then the lobby's opening, which consumes its day flags.
+        SceneManager.RegisterScene("Start", () =>
+        {
+            LocalPlayer.ensure_managers(dir.Path);
+            HomeManager.open_day(DataManager.instance!);
+        });
         SceneManager.RegisterScene("Next", () => { });
         SceneManager.LoadScene("Start");
         scope.Step();
@@ -140,7 +146,7 @@ public class TimeStampTests : IDisposable
         m.save_my_accountID_data("abc");
         m.check_local_day_data();
         m.load_my_data(); // defaults stamped with the log-in day
-        LocalPlayer.open_lobby_day(m);
+        HomeManager.open_day(m);
         m.save_my_name_data("별빛");
         m.ai_win(5, 1000);
         m.multi_lose(400);
