@@ -156,6 +156,9 @@ public class MultiPlayManager : CSingletonMonobehaviour<MultiPlayManager>, IMult
         listener = open_log(game_room_id, match_key, host);
         if (listener != null)
         {
+            // the host names the match its room carries before the match's first message
+            if (host)
+                CloudManager.forget(MultiRoomWrites.reset_room(listener.store, game_room_id, match_key, my_account_id, other_account_id));
             listener.on_activity = CheckProtocolDelay;
             listener.on_message = host ? CloudHandleValueChangedForHost : CloudHandleValueChangedForGuest;
             listener.Start();

@@ -43,7 +43,10 @@ public sealed class MultiRoomLog : IDisposable
         public double retry_at;
     }
 
-    private readonly DocumentStore store;
+    /// <summary>Sees every entry this process sends or takes in order, keep-alives too (the headless client's report).</summary>
+    public static Action<MultiRoomLog, bool, long, string>? observer;
+
+    public DocumentStore store { get; }
     private readonly Func<double> now;
     private readonly List<Outgoing> outgoing = new();
     private readonly SortedDictionary<long, string> held = new();
@@ -152,6 +155,7 @@ public sealed class MultiRoomLog : IDisposable
         }
         last_send = now();
         outgoing.Add(new Outgoing { seq = ++last_sent_seq, text = text });
+        observer?.Invoke(this, true, last_sent_seq, text);
         pump_writes();
     }
 
@@ -233,8 +237,9 @@ public sealed class MultiRoomLog : IDisposable
     {
         while (!stopped && held.Remove(next_seq, out var text))
         {
-            next_seq++;
+            long seq = next_seq++;
             on_activity?.Invoke();
+            observer?.Invoke(this, false, seq, text);
             if (text != KEEP_ALIVE) on_message?.Invoke(text);
         }
     }

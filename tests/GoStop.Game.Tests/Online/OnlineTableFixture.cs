@@ -39,6 +39,9 @@ internal sealed class OnlineTableFixture : IDisposable
     public readonly MultiRoomLog other;
     public readonly List<string> other_got = new();
     public readonly List<string> penalties = new();
+
+    /// <summary>Every message the router handed this side's table, in order.</summary>
+    public readonly List<string> delivered = new();
     public readonly ScriptedSeat seat;
     public readonly MultiSendManager? guest_bus;
     public readonly Rooms.ScriptedTable? guest_table;
@@ -98,6 +101,13 @@ internal sealed class OnlineTableFixture : IDisposable
         GameRandom.Seed(seed);
         GameScenes.Register();
         SceneManager.LoadScene(MultiScene.NAME);
+        var router = EngineObject.FindObjectOfType<MultiSendManager>()!;
+        var record = router.recorder;
+        router.recorder = m =>
+        {
+            delivered.Add(string.Join("/", m));
+            record(m);
+        };
         frame();
     }
 
