@@ -1,7 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using GoStop.Cloud;
-using GoStop.Data;
 using GoStop.Engine;
 using GoStop.Online;
 using GoStop.Scenes;
@@ -110,29 +108,9 @@ public sealed class HeadlessClient
     {
         EngineLoop.Reset(clock);
         MultiScene.Register();
-        LocalPlayer.ensure_managers();
-        var data = DataManager.instance!;
-        data.save_my_accountID_data(setup.me.id);
-        data.load_my_data();
-        setup.apply(GameDataManger.instance!, PlayerSetData.instance!);
-
-        var cloud = new GameObject("CloudManager").AddComponent<CloudManager>();
-        if (!frames_until(() => CloudManager.ready_cloud, 30))
-        {
-            Debug.LogError("HeadlessClient: the cloud did not start");
-            return 4;
-        }
-        if (password != null)
-        {
-            var signing = cloud.backend!.Auth.SignIn(setup.me.id, password);
-            if (!frames_until(() => signing.IsCompleted, 30) || !signing.IsSucceeded)
-            {
-                Debug.LogError("HeadlessClient: sign-in of " + setup.me.id + " refused");
-                return 5;
-            }
-            Debug.Log("HeadlessClient: signed in as " + setup.me.id);
-        }
-
+        MatchEntryScene.Register();
+        MatchEntryScene.setup = setup;
+        MatchEntryScene.password = password;
         MultiRoomLog.observer = (_, is_sent, _, text) =>
         {
             if (!is_sent) last_received_at = clock.Now;
@@ -146,7 +124,15 @@ public sealed class HeadlessClient
             Debug.Log("HeadlessClient: desertion claimed against " + id);
         };
         MultiScene.seat_player = () => seat;
-        SceneManager.LoadScene(MultiScene.NAME);
+        SceneManager.LoadScene(MatchEntryScene.NAME);
+        var entry = EngineObject.FindObjectOfType<MatchEntry>();
+        if (!frames_until(() => SceneManager.activeSceneName == MultiScene.NAME || entry?.failure != null, 60)
+            || SceneManager.activeSceneName != MultiScene.NAME)
+        {
+            Debug.LogError("HeadlessClient: could not enter the match");
+            return entry?.failure?.StartsWith("the sign-in") == true ? 5 : 4;
+        }
+
         play = MultiPlayManager.instance;
 
         bool leaving = false;

@@ -362,7 +362,8 @@ public class MultiPlayManager : CSingletonMonobehaviour<MultiPlayManager>, IMult
         if (exception_out || desertion_claimed) return;
         desertion_claimed = true;
         long fine = gameUI?.other_out_win() ?? 0;
-        TableServices.other_penalty?.Invoke(other_account_id, fine);
+        if (TableServices.other_penalty != null) TableServices.other_penalty(other_account_id, fine);
+        else CloudManager.instance?.other_penalty(other_account_id, fine);
     }
 
     // ---- leaving ----

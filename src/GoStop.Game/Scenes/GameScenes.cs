@@ -18,5 +18,6 @@ public static class GameScenes
         PlayScene.Register();
         HomeScene.Register();
         MultiScene.Register();
+        MatchEntryScene.Register();
     }
 }
