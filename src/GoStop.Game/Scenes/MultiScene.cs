@@ -57,9 +57,15 @@ public static class MultiScene
         TableExtras.build_sound_page(Ui.Button("SoundButton", hud.transform, -450, 296, 90, 36, "사운드", Ui.Rgb(40, 60, 90, 220), 20));
 
         var player = seat_player();
-        PlayScene.build_table<MultiGameUI>(hud.transform, ui =>
+        var o = PlayScene.build_table_objects("MultiGameUI", hud.transform);
+        new GameObject("ProfileManager").AddComponent<ProfileManager>(p =>
         {
-            ui.test_mode = test_mode;
+            p.my_profile = o.my_card;
+            p.other_profile = o.other_card;
+        });
+        o.table.AddComponent<MultiGameUI>(ui =>
+        {
+            o.configure(ui, test_mode);
             ui.player = player;
         });
         PopupScene.Build();
