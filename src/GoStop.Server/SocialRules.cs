@@ -63,15 +63,6 @@ public static class SocialRules
     /// <summary>{owner} lists {friend} among its friends.</summary>
     private static bool AreFriends(AccessRequest r, string owner, string friend) => r.Read($"Friends/{owner}/friend/{friend}") != null;
 
-    /// <summary>A match record is read by its two players only.</summary>
-    public static bool IsPlayerOfMatch(AccessRequest r)
-    {
-        var match = r.Read(r.Path);
-        string? caller = Caller(r);
-        return match != null && caller != null &&
-               (Equals(match.Data.GetValueOrDefault("host"), caller) || Equals(match.Data.GetValueOrDefault("guest"), caller));
-    }
-
     // ---- friends ----
 
     /// <summary>{from}'s friend request to {to} is waiting for {to}'s answer.</summary>
