@@ -22,12 +22,12 @@ public static class PairingLatency
         var idle = Users(server, "idle", searchers);
         var seek = Users(server, "seek", searchers);
         var sentAt = new ConcurrentDictionary<string, long>();
-        var delivery = new ConcurrentBag<double>();
+        var delivery = new ConcurrentQueue<double>();
         var clock = Stopwatch.StartNew();
         var listeners = idle.Select(u => u.Db.Document("OnlineUser/" + u.UserId).Listen(s =>
         {
             if (s.GetText("status") is { } st && st.StartsWith("1/") && sentAt.TryGetValue(st.Split('/')[1], out long t))
-                delivery.Add((clock.ElapsedTicks - t) * 1000.0 / Stopwatch.Frequency);
+                delivery.Enqueue((clock.ElapsedTicks - t) * 1000.0 / Stopwatch.Frequency);
         })).ToList();
         Parallel.ForEach(idle, new ParallelOptions { MaxDegreeOfParallelism = 8 }, u => u.Await(u.Db.Document("OnlineUser/" + u.UserId).Set(
             new Dictionary<string, object?>

@@ -79,9 +79,10 @@ public sealed class Liveness : IAsyncDisposable
 
     private async Task Touch(IReadOnlyList<string> accounts)
     {
-        for (int i = 0; i < accounts.Count; i += 400)
+        // Small commits, so the store is never held long by the renewals.
+        for (int i = 0; i < accounts.Count; i += 100)
         {
-            var writes = accounts.Skip(i).Take(400).Select(a => new WriteOperation(WriteKind.Merge, PairingPaths.LastSeenOf(a),
+            var writes = accounts.Skip(i).Take(100).Select(a => new WriteOperation(WriteKind.Merge, PairingPaths.LastSeenOf(a),
                 new Dictionary<string, object?> { ["time"] = FieldValue.ServerTimestamp })).ToList();
             try { await StoreCalls.Call((ok, fail) => store.Commit(who, writes, [], ok, fail)); }
             catch (BackendException e) { log.LogWarning("liveness: times not renewed: {Error}", e.Message); }

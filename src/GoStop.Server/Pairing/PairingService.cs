@@ -35,7 +35,7 @@ public sealed class PairingService : IAsyncDisposable
     private readonly SemaphoreSlim wake = new(0);
     private readonly SemaphoreSlim passGate = new(1, 1);
     private readonly CancellationTokenSource stop = new();
-    private IDisposable? requestListener, presenceListener;
+    private IDisposable? requestListener, presenceListener, idleListener;
     private Task? loop;
 
     public PairingService(IBackendConnection store, TimeProvider clock, ILogger log, PairingOptions? options = null)
@@ -55,8 +55,13 @@ public sealed class PairingService : IAsyncDisposable
     public void Start()
     {
         requestListener = store.ListenQuery(who, All(PairingPaths.Requests), _ => Wake(), e => log.LogWarning("pairing: request listener failed: {Error}", e.Message));
-        presenceListener = store.ListenQuery(who, All(PairingPaths.Presence), OnPresenceChanges,
+        // Only offers and acceptances ("1/…", "2/…") matter here; other writes never wake this listener.
+        presenceListener = store.ListenQuery(who, new QuerySpec(PairingPaths.Presence,
+                [new QueryFilter("status", FilterOp.GreaterOrEqual, "1/"), new QueryFilter("status", FilterOp.Less, "3")], [], null),
+            OnPresenceChanges,
             e => log.LogWarning("pairing: presence listener failed: {Error}", e.Message));
+        // A user coming back idle may be the partner a waiting request needs.
+        idleListener = store.ListenQuery(who, IdleQuery, _ => Wake(), e => log.LogWarning("pairing: idle listener failed: {Error}", e.Message));
         loop = Task.Run(Loop);
     }
 
@@ -78,6 +83,8 @@ public sealed class PairingService : IAsyncDisposable
 
     private static QuerySpec All(string collection) => new(collection, [], [], null);
 
+    private static readonly QuerySpec IdleQuery = new(PairingPaths.Presence, [new QueryFilter("status", FilterOp.Equal, PairingPaths.Idle)], [], null);
+
     /// <summary>One pass over the requests as they stand now. Passes never overlap.</summary>
     public async Task RunPassAsync()
     {
@@ -89,7 +96,7 @@ public sealed class PairingService : IAsyncDisposable
             Forget(now);
             var requests = (await StoreCalls.Call<IReadOnlyList<StoredDocument>>((ok, fail) => store.RunQuery(who, All(PairingPaths.Requests), ok, fail)))
                 .Select(d => (doc: d, req: MatchRequest.From(d))).ToList();
-            var presences = (await StoreCalls.Call<IReadOnlyList<StoredDocument>>((ok, fail) => store.RunQuery(who, All(PairingPaths.Presence), ok, fail)))
+            var presences = (await StoreCalls.Call<IReadOnlyList<StoredDocument>>((ok, fail) => store.RunQuery(who, IdleQuery, ok, fail)))
                 .ToDictionary(d => PairingPaths.IdOf(d.Path), StringComparer.Ordinal);
 
             // Accounts with a live request of their own are searching, whatever their presence says.
@@ -103,7 +110,9 @@ public sealed class PairingService : IAsyncDisposable
             {
                 if (req == null || done.ContainsKey(req.Key)) continue;
                 var age = now - req.WrittenAt;
-                presences.TryGetValue(req.AccountId, out var own);
+                // The requester's own presence: idle (cancelled) is in the idle list, anything else is read.
+                if (!presences.TryGetValue(req.AccountId, out var own))
+                    own = await StoreCalls.Call<StoredDocument?>((ok, fail) => store.GetDocument(who, PairingPaths.PresenceOf(req.AccountId), ok, fail));
                 if (age > options.DropAfter || own != null && MatchRequest.Text(own.Data, "status") == PairingPaths.Idle)
                 {
                     Drop(req, now, age > options.DropAfter ? "too old" : "the requester is idle again");
@@ -290,6 +299,7 @@ public sealed class PairingService : IAsyncDisposable
         stop.Cancel();
         requestListener?.Dispose();
         presenceListener?.Dispose();
+        idleListener?.Dispose();
         if (loop != null) await loop;
         stop.Dispose();
     }
