@@ -62,7 +62,7 @@ internal static class SdlClickWatch
     }
 
     /// <summary>The same SDL file the window loaded (a second copy would have its own event queue).</summary>
-    static IntPtr LoadSdl()
+    internal static IntPtr LoadSdl()
     {
         string name = OperatingSystem.IsWindows() ? "SDL2.dll" : OperatingSystem.IsMacOS() ? "libSDL2-2.0.0.dylib" : "libSDL2-2.0.so.0";
         string os = OperatingSystem.IsWindows() ? "win" : OperatingSystem.IsMacOS() ? "osx" : "linux";
