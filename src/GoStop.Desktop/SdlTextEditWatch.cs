@@ -29,7 +29,7 @@ internal static class SdlTextEditWatch
         if (_filter != null) { _sink = sink; return true; }
         try
         {
-            IntPtr lib = SdlClickWatch.LoadSdl();
+            IntPtr lib = Sdl.Library();
             var add = Marshal.GetDelegateForFunctionPointer<AddEventWatchFn>(NativeLibrary.GetExport(lib, "SDL_AddEventWatch"));
             _sink = sink;
             _filter = OnEvent;
