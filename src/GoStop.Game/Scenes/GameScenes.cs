@@ -18,5 +18,7 @@ public static class GameScenes
         PlayScene.Register();
         HomeScene.Register();
         ReplayScene.Register();
+        MultiScene.Register();
+        MatchEntryScene.Register();
     }
 }
