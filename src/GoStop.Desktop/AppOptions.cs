@@ -17,6 +17,8 @@ internal sealed class AppOptions
     public int WindowWidth { get; private set; } = GoStopGame.CanvasWidth;
     public int WindowHeight { get; private set; } = GoStopGame.CanvasHeight;
     public bool Help { get; private set; }
+    /// <summary>A step script that drives the window (see <see cref="StepScript"/>); the app exits at its end.</summary>
+    public string? Steps { get; private set; }
 
     public const string Usage = """
         Usage: GoStop.Desktop [options]
@@ -26,6 +28,7 @@ internal sealed class AppOptions
           --bench [N]         draw a table of 60 cards and 40 texts N frames (default 600), print the median frame time
           --size WxH          initial window size (default 1280x720)
           --assets DIR        folder of pictures and sounds (default: Assets beside the app)
+          --steps FILE        run a step script (press PATH, type TEXT, enter, wait S, wait-for PATH [S], screenshot FILE), then exit
         Environment: GOSTOP_FONT = path of a Korean TTF font (else fontconfig, else NanumGothic).
         """;
 
@@ -50,6 +53,7 @@ internal sealed class AppOptions
                     break;
                 case "--scene": o.Scene = Next(); break;
                 case "--assets": o.AssetsDir = Next(); break;
+                case "--steps": o.Steps = Next(); break;
                 case "--size":
                     {
                         var parts = Next().Split('x');
