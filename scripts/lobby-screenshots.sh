@@ -7,7 +7,7 @@ dotnet build src/GoStop.Desktop/GoStop.Desktop.csproj -c Release -v quiet -nolog
 app=src/GoStop.Desktop/bin/Release/net10.0/GoStop.Desktop.dll
 export GOSTOP_DATA_DIR="$(mktemp -d)"
 trap 'rm -rf "$GOSTOP_DATA_DIR"' EXIT
-run() { xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$app" --steps "$1"; }
+run() { xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$app" --scene HomeScene --steps "$1"; }
 steps="$GOSTOP_DATA_DIR/steps"
 
 # A first run writes the player file; then it gets a profile worth showing.

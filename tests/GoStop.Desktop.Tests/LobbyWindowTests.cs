@@ -13,7 +13,7 @@ public class LobbyWindowTests
         string script = Path.Combine(data, "steps");
         File.WriteAllText(script, steps);
         var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", app, "--steps", script }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", app, "--scene", "HomeScene", "--steps", script }) psi.ArgumentList.Add(a);
         psi.Environment["GOSTOP_DATA_DIR"] = data;
         if (test_mode) psi.Environment["GOSTOP_TEST_MODE"] = "1";
         using var p = Process.Start(psi)!;

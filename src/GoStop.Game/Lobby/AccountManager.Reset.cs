@@ -16,7 +16,8 @@ public partial class AccountManager
     public const float RESET_WAIT = 5f;
 
     /// <summary>The set-up pages in change mode; each calls <see cref="success_change"/> after a saved change.</summary>
-    public static Action? change_name_page, change_map_page, change_old_page, change_gender_page;
+    public static Action? change_name_page = default_change_name, change_map_page = default_change_map,
+        change_old_page = default_change_old, change_gender_page = default_change_gender;
 
     /// <summary>The picture of a gender, from the gender page.</summary>
     public static Func<GENDER, Sprite?> gender_sprite = default_gender_sprite;
@@ -27,7 +28,15 @@ public partial class AccountManager
     /// <summary>Ends the session on the server and forgets the kept token.</summary>
     public static Action account_logout = default_account_logout;
 
-    private static Sprite? default_gender_sprite(GENDER gender) => null;
+    private static void default_change_name() => NameManager.instance?.player_change_name();
+
+    private static void default_change_map() => MapManager.instance?.player_change_map();
+
+    private static void default_change_old() => OldManager.instance?.player_change_old();
+
+    private static void default_change_gender() => GenderManager.instance?.player_change_gender();
+
+    private static Sprite? default_gender_sprite(GENDER gender) => GenderManager.instance?.get_gender_sprite(gender);
 
     // No cloud profile to reset.
     private static void default_clear_my_data(CloudManager.Callback answer) => answer(CloudManager.SUCCESS);
@@ -36,7 +45,10 @@ public partial class AccountManager
 
     public static void reset_seams()
     {
-        change_name_page = change_map_page = change_old_page = change_gender_page = null;
+        change_name_page = default_change_name;
+        change_map_page = default_change_map;
+        change_old_page = default_change_old;
+        change_gender_page = default_change_gender;
         gender_sprite = default_gender_sprite;
         clear_my_data = default_clear_my_data;
         account_logout = default_account_logout;

@@ -43,7 +43,17 @@ public partial class AccountManager : CSingletonMonobehaviour<AccountManager>
 
     private DataManager? data => dataManager ?? DataManager.instance;
 
-    public override void Start() => bind();
+    public override void Start()
+    {
+        bind();
+        // The set-up pages hand a saved change back here.
+        LoginSteps.success_change = success_change;
+    }
+
+    public override void OnDestroy()
+    {
+        if (LoginSteps.success_change == success_change) LoginSteps.success_change = null;
+    }
 
     /// <summary>Finds the widgets and binds the buttons under this object (once).</summary>
     public void bind()
@@ -168,7 +178,7 @@ public partial class AccountManager : CSingletonMonobehaviour<AccountManager>
         if (gender_image != null)
         {
             gender_image.sprite = gender_sprite(d.my_gender);
-            gender_image.enabled = gender_image.sprite != null;
+            gender_image.enabled = gender_image.sprite is { width: > 0 };
         }
         if (money_text != null) MoneyManager.get_money_color(money_text, d.my_money);
         set(tiket_text, d.my_key.ToString(CultureInfo.InvariantCulture) + " 개");

@@ -118,6 +118,27 @@ public class AccountManagerTests
     }
 
     [Fact]
+    public void The_change_buttons_open_the_set_up_pages_in_change_mode_and_their_hand_back_refreshes()
+    {
+        using var f = new LobbyFixture().open();
+        f.account.on_account_page();
+        const string my = "AccountManager/AccountPage/Main/MyData/";
+        f.button(my + "name/ChangeNameButton").onClick.Invoke();
+        f.button(my + "old/ChangeOldButton").onClick.Invoke();
+        f.button(my + "gender/ChangeGenderButton").onClick.Invoke();
+        f.button(my + "map/ChangeMapButton").onClick.Invoke();
+        Assert.Equal((1, true), (NameManager.instance!.mode, NameManager.instance.name_set_page!.activeSelf));
+        Assert.Equal((1, true), (OldManager.instance!.mode, OldManager.instance.old_set_page!.activeSelf));
+        Assert.Equal((1, true), (GenderManager.instance!.mode, GenderManager.instance.set_gender_page!.activeSelf));
+        Assert.Equal((1, true), (MapManager.instance!.mode, MapManager.instance.map_set_popup!.activeSelf));
+
+        f.data.my_old = OLD.FORTY;
+        LoginSteps.hand_back(1);
+        Assert.Equal("40대", f.text(my + "old/ValueText").text);
+        Assert.True(f.find("AccountManager/SuccessChangePage").activeSelf);
+    }
+
+    [Fact]
     public void Reset_deletes_the_player_file_and_quits_once_the_cloud_confirms()
     {
         using var f = new LobbyFixture();
