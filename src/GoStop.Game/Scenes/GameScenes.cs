@@ -17,5 +17,6 @@ public static class GameScenes
         LoginScene.Register();
         PlayScene.Register();
         HomeScene.Register();
+        ReplayScene.Register();
     }
 }
