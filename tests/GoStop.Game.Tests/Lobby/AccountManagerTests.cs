@@ -192,13 +192,17 @@ public class AccountManagerTests
     public void Leaving_blanks_the_saved_account_revokes_the_session_and_quits()
     {
         using var f = new LobbyFixture();
-        AccountManager.account_logout = () => f.calls.Add("revoke");
+        CloudManager.Callback? revoked = null;
+        AccountManager.account_logout = cb => { f.calls.Add("revoke"); revoked = cb; };
         f.open();
         f.data.save_my_accountID_data("tester");
         f.calls.Clear();
         f.account.on_out_account_page();
         f.button("AccountManager/AccountOutPage/OutButton").Click();
 
+        // The app waits for the server's answer before it quits.
+        Assert.Equal(new[] { "revoke" }, f.calls);
+        revoked!(CloudManager.SUCCESS);
         Assert.Equal(new[] { "revoke", "quit" }, f.calls);
         var device = new DataManager(f.folder.Path);
         device.load_my_account();
