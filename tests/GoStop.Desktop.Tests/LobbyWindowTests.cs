@@ -4,7 +4,15 @@ using StbImageSharp;
 
 namespace GoStop.Desktop.Tests;
 
+// A scripted run takes every core it gets; alone, it leaves the frame-rate tests their machine.
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ScriptedWindowCollection
+{
+    public const string Name = "Scripted window runs";
+}
+
 /// <summary>The lobby driven in the window by step scripts, as a user would click through it.</summary>
+[Collection(ScriptedWindowCollection.Name)]
 public class LobbyWindowTests
 {
     static (int code, string output) Run(string data, string steps, bool test_mode = false)
