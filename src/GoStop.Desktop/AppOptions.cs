@@ -14,6 +14,8 @@ internal sealed class AppOptions
     /// <summary>Scene to load by name; the demo when none is given or none is registered under it.</summary>
     public string? Scene { get; private set; }
     public string? AssetsDir { get; private set; }
+    /// <summary>A match file: the window enters that online match (signed in as the file's own user).</summary>
+    public string? Match { get; private set; }
     public int WindowWidth { get; private set; } = GoStopGame.CanvasWidth;
     public int WindowHeight { get; private set; } = GoStopGame.CanvasHeight;
     public bool Help { get; private set; }
@@ -49,6 +51,7 @@ internal sealed class AppOptions
           --size WxH          initial window size (default 1280x720)
           --assets DIR        folder of pictures and sounds (default: Assets beside the app)
           --steps FILE        run a step script (press PATH, type TEXT, enter, wait S, wait-for PATH [S], screenshot FILE), then exit
+          --match FILE        enter the online match of a match file (GOSTOP_PASSWORD = the user's password)
         Environment: GOSTOP_FONT = path of a Korean TTF font (else fontconfig, else NanumGothic);
           GOSTOP_FPS = frames a second of normal play (default 60, 0 = uncapped).
         """;
@@ -79,6 +82,10 @@ internal sealed class AppOptions
                 case "--scene": o.Scene = Next(); break;
                 case "--assets": o.AssetsDir = Next(); break;
                 case "--steps": o.Steps = Next(); break;
+                case "--match":
+                    o.Match = Next();
+                    o.Scene = GoStop.Scenes.MatchEntryScene.NAME;
+                    break;
                 case "--size":
                     {
                         var parts = Next().Split('x');
