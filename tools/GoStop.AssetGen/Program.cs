@@ -60,6 +60,8 @@ static class Program
         using (var p = Pictures.SoundIcon(false)) Save(p, Path.Combine(img, "Soundm.png"));
         using (var p = Pictures.Hint()) Save(p, Path.Combine(img, "hint.png"));
         using (var p = Pictures.Table()) Save(p, Path.Combine(img, "table.png"));
+        foreach (var (name, picture) in ShopPictures.All())
+            using (picture) Save(picture, Path.Combine(img, name + ".png"));
         (string, string, SKColor)[] banners =
         [
             ("ef_kiss", "쪽", new(0xFF, 0x6A, 0x9A)),
