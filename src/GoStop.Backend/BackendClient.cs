@@ -30,8 +30,8 @@ public sealed class BackendClient : IDisposable
     public PushMessaging Push { get; }
     public Analytics Analytics { get; }
 
-    /// <summary>The signed-in user, carried with every request.</summary>
-    internal RequestContext Context => Auth.CurrentUser is { } u ? new RequestContext(u.UserId, u.Email) : RequestContext.Anonymous;
+    /// <summary>The signed-in user (else the app credential), carried with every request.</summary>
+    internal RequestContext Context => Auth.Context;
 
     /// <summary>Checks that the backend can serve; the answer names the status.</summary>
     public CloudTask<DependencyReport> CheckDependencies()
@@ -44,17 +44,31 @@ public sealed class BackendClient : IDisposable
     public void Dispose() => Connection.Dispose();
 }
 
-/// <summary>E-mail and password sign-in.</summary>
+/// <summary>
+/// Sign-in: the app credential (the shared service account, which may only call what comes before
+/// a user's sign-in) and user accounts with their sessions. Requests carry the user's session
+/// when there is one, else the app credential.
+/// </summary>
 public sealed class Authentication
 {
     private readonly BackendClient client;
     private volatile AuthUser? current;
+    private volatile Session? session;
 
     internal Authentication(BackendClient client) => this.client = client;
 
+    /// <summary>The app credential once signed in.</summary>
     public AuthUser? CurrentUser => current;
 
-    /// <summary>Signs in; the answer faults with <see cref="BackendErrorCode.Unauthenticated"/> on a bad pair.</summary>
+    /// <summary>The signed-in user's session (keep its token for the next start, never the password).</summary>
+    public Session? CurrentSession => session;
+
+    internal RequestContext Context =>
+        session is { } s ? new RequestContext(s.UserId, null) { Token = s.Token }
+        : current is { } u ? new RequestContext(u.UserId, u.Email) { Token = u.Token, IsApp = true }
+        : RequestContext.Anonymous;
+
+    /// <summary>Signs in the app credential; faults with <see cref="BackendErrorCode.Unauthenticated"/> on a bad pair.</summary>
     public CloudTask<AuthUser> SignInWithEmailAndPassword(string email, string password)
     {
         var task = new CloudTask<AuthUser>(client.Dispatcher);
@@ -71,7 +85,81 @@ public sealed class Authentication
         return task;
     }
 
-    public void SignOut() => current = null;
+    /// <summary>Creates a password account; AlreadyExists when the id is taken (also by a racer that checked first).</summary>
+    public CloudTask CreateAccount(string accountId, string password) => CreateAccount(accountId, AccountKind.Password, password);
+
+    /// <summary>Creates an account of the given kind (a social account has no password).</summary>
+    public CloudTask CreateAccount(string accountId, AccountKind kind, string? password)
+    {
+        var task = new CloudTask(client.Dispatcher);
+        var who = Context;
+        task.Guard(() => client.Connection.CreateAccount(who, accountId, kind, password, () => task.TryComplete(null), e => task.TryFail(e)));
+        return task;
+    }
+
+    public CloudTask<bool> IsAccountIdFree(string accountId)
+    {
+        var task = new CloudTask<bool>(client.Dispatcher);
+        var who = Context;
+        task.Guard(() => client.Connection.IsAccountIdFree(who, accountId, free => task.TrySucceed(free), e => task.TryFail(e)));
+        return task;
+    }
+
+    /// <summary>Signs a user in; NotFound for no such account, Unauthenticated for a wrong password.</summary>
+    public CloudTask<Session> SignIn(string accountId, string password) =>
+        Open((who, done, fail) => client.Connection.SignInWithPassword(who, accountId, password, done, fail));
+
+    /// <summary>Signs in with a kept session token; Unauthenticated when it expired or was revoked.</summary>
+    public CloudTask<Session> SignInWithToken(string token) =>
+        Open((who, done, fail) => client.Connection.SignInWithToken(who, token, done, fail));
+
+    /// <summary>Checks the old password and sets the new one; every session is revoked and a fresh one replaces this.</summary>
+    public CloudTask<Session> ChangePassword(string oldPassword, string newPassword) =>
+        Open((who, done, fail) => client.Connection.ChangePassword(who, oldPassword, newPassword, done, fail));
+
+    private CloudTask<Session> Open(Action<RequestContext, Action<Session>, Action<Exception>> request)
+    {
+        var task = new CloudTask<Session>(client.Dispatcher);
+        var who = Context;
+        task.Guard(() => request(who, s =>
+        {
+            session = s;
+            task.TrySucceed(s);
+        }, e => task.TryFail(e)));
+        return task;
+    }
+
+    /// <summary>
+    /// Revokes the user's session and forgets it (requests carry the app credential again). Without
+    /// a session only the app credential is forgotten.
+    /// </summary>
+    public CloudTask SignOut()
+    {
+        var task = new CloudTask(client.Dispatcher);
+        var who = Context;
+        if (session == null)
+        {
+            current = null;
+            task.TryComplete(null);
+            return task;
+        }
+        session = null;
+        task.Guard(() => client.Connection.SignOut(who, () => task.TryComplete(null), e => task.TryFail(e)));
+        return task;
+    }
+
+    /// <summary>Deletes the signed-in account and its sessions; the session is forgotten once it is done.</summary>
+    public CloudTask DeleteAccount()
+    {
+        var task = new CloudTask(client.Dispatcher);
+        var who = Context;
+        task.Guard(() => client.Connection.DeleteAccount(who, () =>
+        {
+            session = null;
+            task.TryComplete(null);
+        }, e => task.TryFail(e)));
+        return task;
+    }
 }
 
 public sealed class TokenReceivedEventArgs(string token) : EventArgs

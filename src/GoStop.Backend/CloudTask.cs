@@ -12,6 +12,12 @@ public enum BackendErrorCode
     Unavailable,
     DataLoss,
     Internal,
+
+    /// <summary>A create-only write (or a new account) met a document (or an account) that exists.</summary>
+    AlreadyExists,
+
+    /// <summary>Too many attempts (sign-in, account creation): wait and try again.</summary>
+    ResourceExhausted,
 }
 
 /// <summary>A refused or failed backend request; <see cref="Code"/> says which kind.</summary>

@@ -1,9 +1,20 @@
 namespace GoStop.Backend;
 
-/// <summary>Who asks: the signed-in user is carried with every request so that a server can check access.</summary>
+/// <summary>
+/// Who asks: the signed-in user (or the app credential) is carried with every request so that a
+/// server can check access. A server trusts only <see cref="Token"/>; the ids are for in-process stores.
+/// </summary>
 public sealed record RequestContext(string? UserId, string? Email)
 {
     public static readonly RequestContext Anonymous = new(null, null);
+
+    /// <summary>The session token of the user, or of the app credential when <see cref="IsApp"/>.</summary>
+    public string? Token { get; init; }
+
+    /// <summary>True for the app credential: it may only call what comes before a user's sign-in.</summary>
+    public bool IsApp { get; init; }
+
+    public override string ToString() => $"RequestContext({UserId ?? "-"}, {(IsApp ? "app" : "user")}, token {(Token == null ? "none" : "****")})";
 }
 
 /// <summary>A document as a store keeps it; its data never changes once made.</summary>
@@ -28,7 +39,8 @@ public sealed class StoredDocument
     public Timestamp UpdateTime { get; }
 }
 
-public enum WriteKind { Set, Merge, Update, Delete }
+/// <summary>Create is a whole write that fails with <see cref="BackendErrorCode.AlreadyExists"/> when the document exists.</summary>
+public enum WriteKind { Set, Merge, Update, Delete, Create }
 
 /// <summary>One write of a commit; fields are already checked and may hold the markers.</summary>
 public sealed record WriteOperation(WriteKind Kind, string Path, IReadOnlyDictionary<string, object?>? Fields);
@@ -48,7 +60,25 @@ public sealed record TreeNode(string Key, object? Value, IReadOnlyList<TreeNode>
     public bool Exists => Value != null || Children.Count > 0;
 }
 
-public sealed record AuthUser(string UserId, string Email);
+/// <summary>The app credential once signed in; <see cref="Token"/> is null for an in-process store.</summary>
+public sealed record AuthUser(string UserId, string Email)
+{
+    public string? Token { get; init; }
+
+    public override string ToString() => $"AuthUser({UserId})";
+}
+
+public enum AccountKind { Password, Social }
+
+/// <summary>
+/// A signed-in user: the account id (also the id of its <c>Users</c> document), a random token the
+/// store keeps only as a hash, and when it stops being accepted.
+/// </summary>
+public sealed record Session(string UserId, AccountKind Kind, string Token, Timestamp ExpiresAt)
+{
+    // The token is a secret: it never reaches a log through a record's printout.
+    public override string ToString() => $"Session({UserId}, {Kind}, until {ExpiresAt})";
+}
 
 public enum DependencyStatus { Available, UnavailableDisabled, UnavailableMissing, UnavailableOther }
 
@@ -80,7 +110,33 @@ public interface IBackendConnection : IDisposable
 
     void GetTree(RequestContext who, string path, TreeQuerySpec? query, Action<TreeNode> done, Action<Exception> fail);
 
+    /// <summary>The app credential's sign-in (the shared service account).</summary>
     void SignIn(string email, string password, Action<AuthUser> done, Action<Exception> fail);
+
+    // ---- accounts and sessions ----
+
+    /// <summary>
+    /// Creates an account; create-only: of two racers one wins, the other fails with
+    /// <see cref="BackendErrorCode.AlreadyExists"/>. A password account needs a password, a social one has none.
+    /// </summary>
+    void CreateAccount(RequestContext who, string accountId, AccountKind kind, string? password, Action done, Action<Exception> fail);
+
+    void IsAccountIdFree(RequestContext who, string accountId, Action<bool> done, Action<Exception> fail);
+
+    /// <summary>Fails with NotFound for no such account, Unauthenticated for a wrong password or a social account.</summary>
+    void SignInWithPassword(RequestContext who, string accountId, string password, Action<Session> done, Action<Exception> fail);
+
+    /// <summary>The kept token's sign-in; Unauthenticated when it is unknown, expired, revoked or its account is gone.</summary>
+    void SignInWithToken(RequestContext who, string token, Action<Session> done, Action<Exception> fail);
+
+    /// <summary>Revokes the session <paramref name="who"/> carries.</summary>
+    void SignOut(RequestContext who, Action done, Action<Exception> fail);
+
+    /// <summary>Checks the old password, sets the new one, revokes every session of the account and answers a fresh one.</summary>
+    void ChangePassword(RequestContext who, string oldPassword, string newPassword, Action<Session> done, Action<Exception> fail);
+
+    /// <summary>Deletes the signed-in account and all its sessions (its documents stay to the caller).</summary>
+    void DeleteAccount(RequestContext who, Action done, Action<Exception> fail);
 
     void RegisterPush(RequestContext who, Action<string> onToken, Action<PushMessage> onMessage);
 

@@ -91,7 +91,7 @@ public sealed class DocumentStore
         if (data == null) { problem = "a write needs its fields"; return null; }
         try
         {
-            var fields = Values.NormalizeMap(data, "", allowDelete: kind != WriteKind.Set, allowServerTime: true, depth: 0);
+            var fields = Values.NormalizeMap(data, "", allowDelete: kind is WriteKind.Merge or WriteKind.Update, allowServerTime: true, depth: 0);
             return new WriteOperation(kind, doc.Path, fields);
         }
         catch (BackendException e) { problem = $"write to '{doc.Path}': {e.Message}"; return null; }
@@ -132,6 +132,13 @@ public sealed class DocumentReference
     public CloudTask Set(IEnumerable<KeyValuePair<string, object?>> data, bool merge = false)
     {
         var w = DocumentStore.MakeWrite(merge ? WriteKind.Merge : WriteKind.Set, this, data, out var problem);
+        return Store.Commit(w == null ? [] : [w], problem);
+    }
+
+    /// <summary>Writes a new document whole; fails with <see cref="BackendErrorCode.AlreadyExists"/> when it exists.</summary>
+    public CloudTask Create(IEnumerable<KeyValuePair<string, object?>> data)
+    {
+        var w = DocumentStore.MakeWrite(WriteKind.Create, this, data, out var problem);
         return Store.Commit(w == null ? [] : [w], problem);
     }
 
@@ -376,6 +383,9 @@ public sealed class WriteBatch
 
     public WriteBatch Update(DocumentReference doc, IEnumerable<KeyValuePair<string, object?>> data) => Add(WriteKind.Update, doc, data);
 
+    /// <summary>A create-only write: the whole batch fails with AlreadyExists when the document exists.</summary>
+    public WriteBatch Create(DocumentReference doc, IEnumerable<KeyValuePair<string, object?>> data) => Add(WriteKind.Create, doc, data);
+
     public WriteBatch Delete(DocumentReference doc) => Add(WriteKind.Delete, doc, null);
 
     /// <summary>Commits every write or, if any is refused, none.</summary>
@@ -407,6 +417,9 @@ public sealed class Transaction
         Add(merge ? WriteKind.Merge : WriteKind.Set, doc, data);
 
     public void Update(DocumentReference doc, IEnumerable<KeyValuePair<string, object?>> data) => Add(WriteKind.Update, doc, data);
+
+    /// <summary>A create-only write: the transaction fails with AlreadyExists (not retried) when the document exists.</summary>
+    public void Create(DocumentReference doc, IEnumerable<KeyValuePair<string, object?>> data) => Add(WriteKind.Create, doc, data);
 
     public void Delete(DocumentReference doc) => Add(WriteKind.Delete, doc, null);
 }

@@ -18,6 +18,9 @@ public sealed class EmbeddedStoreOptions
     /// <summary>Cost of the password hashes of new accounts.</summary>
     public int PasswordIterations { get; init; } = PasswordHash.DefaultIterations;
 
+    /// <summary>How long a session token is accepted after its sign-in.</summary>
+    public TimeSpan SessionLifetime { get; init; } = Accounts.DefaultSessionLifetime;
+
     /// <summary>Access rule per request: (who, path, is a write). Null lets every request through.</summary>
     public Func<RequestContext, string, bool, bool>? AccessCheck { get; init; }
 }
@@ -136,6 +139,8 @@ public sealed class EmbeddedStore : IBackendConnection
             CREATE TABLE IF NOT EXISTS accounts(email TEXT PRIMARY KEY, uid TEXT NOT NULL UNIQUE, hash TEXT NOT NULL);
             CREATE TABLE IF NOT EXISTS analytics(id INTEGER PRIMARY KEY, time INTEGER NOT NULL, uid TEXT, name TEXT NOT NULL,
                 param TEXT, value TEXT);
+            CREATE TABLE IF NOT EXISTS user_accounts(id TEXT PRIMARY KEY, kind INTEGER NOT NULL, hash TEXT, created INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS sessions(token_hash TEXT PRIMARY KEY, uid TEXT NOT NULL, expires INTEGER NOT NULL);
             """);
         CheckColumns();
         using (var read = db.CreateCommand())
@@ -173,6 +178,8 @@ public sealed class EmbeddedStore : IBackendConnection
         ("meta", "key,value"),
         ("accounts", "email,uid,hash"),
         ("analytics", "id,time,uid,name,param,value"),
+        ("user_accounts", "id,kind,hash,created"),
+        ("sessions", "token_hash,uid,expires"),
     ];
 
     private void CheckColumns()
@@ -348,7 +355,9 @@ public sealed class EmbeddedStore : IBackendConnection
             {
                 if (w.Kind == WriteKind.Update && old == null)
                     throw new BackendException(BackendErrorCode.NotFound, $"no document '{w.Path}' to update");
-                var data = Values.Apply(old?.Data, w.Fields!, w.Kind != WriteKind.Set, time, deep: w.Kind == WriteKind.Merge);
+                if (w.Kind == WriteKind.Create && old != null)
+                    throw new BackendException(BackendErrorCode.AlreadyExists, $"document '{w.Path}' already exists");
+                var data = Values.Apply(old?.Data, w.Fields!, w.Kind is WriteKind.Merge or WriteKind.Update, time, deep: w.Kind == WriteKind.Merge);
                 var bytes = Values.Encode(data);
                 if (bytes.Length > Values.MaxDocumentBytes)
                     throw BackendErrors.Invalid($"document '{w.Path}' would be {bytes.Length:N0} bytes, over the limit of {Values.MaxDocumentBytes:N0}");
@@ -695,6 +704,177 @@ public sealed class EmbeddedStore : IBackendConnection
             user = new AuthUser(uid, key);
         }, fail);
         if (user != null) done(user);
+    }
+
+    // ---- user accounts and sessions ----
+
+    private SqliteCommand Sql(string text, params (string Name, object? Value)[] args)
+    {
+        var c = db!.CreateCommand();
+        c.CommandText = text;
+        foreach (var (n, v) in args) c.Parameters.AddWithValue(n, v ?? DBNull.Value);
+        return c;
+    }
+
+    public void CreateAccount(RequestContext who, string accountId, AccountKind kind, string? password, Action done, Action<Exception> fail)
+    {
+        bool ok = false;
+        Run(() =>
+        {
+            if (Accounts.IdProblem(accountId) is { } problem) throw Accounts.Invalid(problem);
+            if (kind == AccountKind.Password && Accounts.PasswordProblem(password) is { } bad) throw Accounts.Invalid(bad);
+            if (kind == AccountKind.Social && password != null) throw Accounts.Invalid("a social account has no password");
+            string? hash = kind == AccountKind.Password ? PasswordHash.Create(password!, options.PasswordIterations) : null;
+            lock (gate)
+            {
+                Ready();
+                using var c = Sql("INSERT INTO user_accounts(id, kind, hash, created) VALUES($i, $k, $h, $t) ON CONFLICT(id) DO NOTHING;",
+                    ("$i", accountId), ("$k", (int)kind), ("$h", hash), ("$t", options.UtcNow().Ticks));
+                if (c.ExecuteNonQuery() == 0) throw new BackendException(BackendErrorCode.AlreadyExists, "the account id is taken");
+            }
+            ok = true;
+        }, fail);
+        if (ok) done();
+    }
+
+    public void IsAccountIdFree(RequestContext who, string accountId, Action<bool> done, Action<Exception> fail)
+    {
+        bool? free = null;
+        Run(() =>
+        {
+            if (Accounts.IdProblem(accountId) is { } problem) throw Accounts.Invalid(problem);
+            lock (gate)
+            {
+                Ready();
+                using var c = Sql("SELECT 1 FROM user_accounts WHERE id = $i;", ("$i", accountId));
+                free = c.ExecuteScalar() == null;
+            }
+        }, fail);
+        if (free is bool f) done(f);
+    }
+
+    public void SignInWithPassword(RequestContext who, string accountId, string password, Action<Session> done, Action<Exception> fail)
+    {
+        Session? session = null;
+        Run(() =>
+        {
+            if (Accounts.IdProblem(accountId) is { } problem) throw Accounts.Invalid(problem);
+            if (Accounts.PasswordProblem(password) is { } bad) throw Accounts.Invalid(bad);
+            var (kind, hash) = ReadAccount(accountId) ?? throw new BackendException(BackendErrorCode.NotFound, "sign-in failed: no such account");
+            if (kind != AccountKind.Password || !PasswordHash.Verify(password, hash))
+                throw new BackendException(BackendErrorCode.Unauthenticated, "sign-in failed: wrong password");
+            lock (gate)
+            {
+                Ready();
+                session = NewSessionLocked(accountId, kind);
+            }
+        }, fail);
+        if (session != null) done(session);
+    }
+
+    private (AccountKind Kind, string? Hash)? ReadAccount(string accountId)
+    {
+        lock (gate)
+        {
+            Ready();
+            using var c = Sql("SELECT kind, hash FROM user_accounts WHERE id = $i;", ("$i", accountId));
+            using var r = c.ExecuteReader();
+            return r.Read() ? ((AccountKind)r.GetInt32(0), r.IsDBNull(1) ? null : r.GetString(1)) : null;
+        }
+    }
+
+    // The account may have been deleted between the password check and here.
+    private Session NewSessionLocked(string accountId, AccountKind kind)
+    {
+        using (var check = Sql("SELECT 1 FROM user_accounts WHERE id = $i;", ("$i", accountId)))
+            if (check.ExecuteScalar() == null) throw new BackendException(BackendErrorCode.NotFound, "sign-in failed: no such account");
+        string token = Accounts.NewToken();
+        var expires = Timestamp.FromDateTime(options.UtcNow() + options.SessionLifetime);
+        using var c = Sql("INSERT INTO sessions(token_hash, uid, expires) VALUES($h, $u, $e);",
+            ("$h", Accounts.HashToken(token)), ("$u", accountId), ("$e", expires.UtcTicks));
+        c.ExecuteNonQuery();
+        return new Session(accountId, kind, token, expires);
+    }
+
+    /// <summary>The live session of a token; Unauthenticated when it is unknown, expired or its account is gone.</summary>
+    private Session SessionLocked(string? token)
+    {
+        if (string.IsNullOrEmpty(token)) throw Accounts.NoSession("no session token");
+        using var c = Sql("SELECT s.uid, s.expires, a.kind FROM sessions s JOIN user_accounts a ON a.id = s.uid WHERE s.token_hash = $h;",
+            ("$h", Accounts.HashToken(token)));
+        using var r = c.ExecuteReader();
+        if (!r.Read()) throw Accounts.NoSession("the session is unknown or was revoked");
+        var expires = new Timestamp(r.GetInt64(1));
+        if (expires <= Timestamp.FromDateTime(options.UtcNow())) throw Accounts.NoSession("the session has expired");
+        return new Session(r.GetString(0), (AccountKind)r.GetInt32(2), token, expires);
+    }
+
+    public void SignInWithToken(RequestContext who, string token, Action<Session> done, Action<Exception> fail)
+    {
+        Session? session = null;
+        Run(() => { lock (gate) { Ready(); session = SessionLocked(token); } }, fail);
+        if (session != null) done(session);
+    }
+
+    public void SignOut(RequestContext who, Action done, Action<Exception> fail)
+    {
+        bool ok = false;
+        Run(() =>
+        {
+            lock (gate)
+            {
+                Ready();
+                var session = SessionLocked(who.Token);
+                using var c = Sql("DELETE FROM sessions WHERE token_hash = $h;", ("$h", Accounts.HashToken(session.Token)));
+                c.ExecuteNonQuery();
+            }
+            ok = true;
+        }, fail);
+        if (ok) done();
+    }
+
+    public void ChangePassword(RequestContext who, string oldPassword, string newPassword, Action<Session> done, Action<Exception> fail)
+    {
+        Session? fresh = null;
+        Run(() =>
+        {
+            if (Accounts.PasswordProblem(newPassword) is { } bad) throw Accounts.Invalid(bad);
+            Session session;
+            lock (gate) { Ready(); session = SessionLocked(who.Token); }
+            var (kind, hash) = ReadAccount(session.UserId) ?? throw Accounts.NoSession("the account is gone");
+            if (kind != AccountKind.Password || !PasswordHash.Verify(oldPassword ?? "", hash))
+                throw new BackendException(BackendErrorCode.Unauthenticated, "the old password is wrong");
+            string next = PasswordHash.Create(newPassword, options.PasswordIterations);
+            lock (gate)
+            {
+                Ready();
+                using var tx = db!.BeginTransaction();
+                using (var c = Sql("UPDATE user_accounts SET hash = $h WHERE id = $i;", ("$h", next), ("$i", session.UserId))) { c.Transaction = tx; c.ExecuteNonQuery(); }
+                using (var c = Sql("DELETE FROM sessions WHERE uid = $i;", ("$i", session.UserId))) { c.Transaction = tx; c.ExecuteNonQuery(); }
+                tx.Commit();
+                fresh = NewSessionLocked(session.UserId, kind);
+            }
+        }, fail);
+        if (fresh != null) done(fresh);
+    }
+
+    public void DeleteAccount(RequestContext who, Action done, Action<Exception> fail)
+    {
+        bool ok = false;
+        Run(() =>
+        {
+            lock (gate)
+            {
+                Ready();
+                var session = SessionLocked(who.Token);
+                using var tx = db!.BeginTransaction();
+                using (var c = Sql("DELETE FROM sessions WHERE uid = $i;", ("$i", session.UserId))) { c.Transaction = tx; c.ExecuteNonQuery(); }
+                using (var c = Sql("DELETE FROM user_accounts WHERE id = $i;", ("$i", session.UserId))) { c.Transaction = tx; c.ExecuteNonQuery(); }
+                tx.Commit();
+            }
+            ok = true;
+        }, fail);
+        if (ok) done();
     }
 
     public void RegisterPush(RequestContext who, Action<string> onToken, Action<PushMessage> onMessage)

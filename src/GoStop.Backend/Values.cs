@@ -37,6 +37,19 @@ public static class FieldValue
     /// <summary>Replaced by the store's clock at the moment the write is applied.</summary>
     public static readonly object ServerTimestamp = new Marker("ServerTimestamp");
 
+    /// <summary>
+    /// Adds <paramref name="by"/> to the field inside the store's write, so two clients raising one
+    /// count never lose a raise. An integer saturates at the 64-bit range, a float adds as a float;
+    /// a missing or non-number field becomes <paramref name="by"/>.
+    /// </summary>
+    public static object Increment(long by) => new IncrementBy(by);
+
+    internal sealed class IncrementBy(long by)
+    {
+        public long By { get; } = by;
+        public override string ToString() => $"FieldValue.Increment({By})";
+    }
+
     internal sealed class Marker(string name)
     {
         public override string ToString() => "FieldValue." + name;
@@ -115,6 +128,9 @@ public static class Values
             case FieldValue.Marker m:
                 if (!allowServerTime) throw BackendErrors.Invalid($"field '{field}': a server time stamp is not allowed inside an array");
                 return m;
+            case FieldValue.IncrementBy inc:
+                if (!allowServerTime) throw BackendErrors.Invalid($"field '{field}': an increment is not allowed inside an array");
+                return inc;
             case IEnumerable<KeyValuePair<string, object?>> map:
                 return NormalizeMap(map, field, allowDelete, allowServerTime, depth + 1);
             case IDictionary legacy:
@@ -163,6 +179,7 @@ public static class Values
         {
             if (ReferenceEquals(v, FieldValue.Delete)) { result.Remove(k); continue; }
             if (ReferenceEquals(v, FieldValue.ServerTimestamp)) { result[k] = now; continue; }
+            if (v is FieldValue.IncrementBy inc) { result[k] = Add(result.GetValueOrDefault(k), inc.By); continue; }
             if (v is IReadOnlyDictionary<string, object?> sub)
             {
                 var oldSub = merge && deep && result.TryGetValue(k, out var o) ? o as IReadOnlyDictionary<string, object?> : null;
@@ -173,6 +190,14 @@ public static class Values
         }
         return new ReadOnlyDictionary<string, object?>(result);
     }
+
+    private static object Add(object? old, long by) => old switch
+    {
+        // Each arm boxed on its own: a common arm type would turn every integer into a float.
+        long l => (object)(by > 0 && l > long.MaxValue - by ? long.MaxValue : by < 0 && l < long.MinValue - by ? long.MinValue : l + by),
+        double d => (object)(d + by),
+        _ => (object)by,
+    };
 
     // Stored form: JSON in which text, bool, null and integers are plain JSON and the rest is tagged,
     // so every type reads back as itself (an integer never turns into a float).

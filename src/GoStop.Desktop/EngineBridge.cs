@@ -122,6 +122,7 @@ internal sealed class EngineFrameSource : IFrameSource
                 else field.TypeText(ch.ToString());
             }
             if (input.Enter) field.Submit();
+            else if (input.Tab) InputField.FocusNext();
         }
         E.EngineLoop.Step(input.DeltaSeconds);
         // A click elsewhere ended the field: the syllable still being composed belongs to it.

@@ -328,6 +328,23 @@ public sealed class InputField : Behaviour
 
     public void Backspace() { if (value.Length > 0) text = value[..^1]; }
 
+    /// <summary>
+    /// Tab: the focus moves to the next usable field of the same canvas in hierarchy order, wrapping
+    /// around; the field left ends its editing. Nothing happens without a focused field.
+    /// </summary>
+    public static void FocusNext()
+    {
+        var from = focused;
+        if (from is null) return;
+        var root = from.GetComponentInParent<Canvas>()?.gameObject ?? from.gameObject.transform.root.gameObject;
+        var fields = root.GetComponentsInChildren<InputField>().Where(f => f.interactable && f.isActiveAndEnabled).ToList();
+        int at = fields.IndexOf(from);
+        if (fields.Count < 2 || at < 0) return;
+        var next = fields[(at + 1) % fields.Count];
+        from.DeactivateInputField();
+        next.ActivateInputField();
+    }
+
     public void Submit()
     {
         onSubmit.Invoke(value);

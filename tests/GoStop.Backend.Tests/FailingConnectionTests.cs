@@ -20,6 +20,13 @@ public class FailingConnectionTests
         public IDisposable ListenQuery(RequestContext who, QuerySpec query, Action<StoredQueryResult> onChange, Action<Exception> fail) => throw error;
         public void GetTree(RequestContext who, string path, TreeQuerySpec? query, Action<TreeNode> done, Action<Exception> fail) => throw error;
         public void SignIn(string email, string password, Action<AuthUser> done, Action<Exception> fail) => throw error;
+        public void CreateAccount(RequestContext who, string accountId, AccountKind kind, string? password, Action done, Action<Exception> fail) => throw error;
+        public void IsAccountIdFree(RequestContext who, string accountId, Action<bool> done, Action<Exception> fail) => fail(error);
+        public void SignInWithPassword(RequestContext who, string accountId, string password, Action<Session> done, Action<Exception> fail) => throw error;
+        public void SignInWithToken(RequestContext who, string token, Action<Session> done, Action<Exception> fail) => fail(error);
+        public void SignOut(RequestContext who, Action done, Action<Exception> fail) => throw error;
+        public void ChangePassword(RequestContext who, string oldPassword, string newPassword, Action<Session> done, Action<Exception> fail) => throw error;
+        public void DeleteAccount(RequestContext who, Action done, Action<Exception> fail) => fail(error);
         public void RegisterPush(RequestContext who, Action<string> onToken, Action<PushMessage> onMessage) { }
         public void LogEvent(RequestContext who, string name, string? parameter, string? value) => throw error;
         public void Dispose() { }
@@ -40,6 +47,8 @@ public class FailingConnectionTests
             db.Document("a/b").Set(D(("x", 1))), db.Batch().Delete(db.Document("a/b")).Commit(),
             db.RunTransaction(db.Document("a/b"), (t, s) => t.Delete(s.Reference)),
             client.Tree.Child("Map/do").Get(), client.Auth.SignInWithEmailAndPassword("a@b", "c"),
+            client.Auth.CreateAccount("u", "pw"), client.Auth.IsAccountIdFree("u"), client.Auth.SignIn("u", "pw"),
+            client.Auth.SignInWithToken("t"), client.Auth.ChangePassword("a", "b"), client.Auth.DeleteAccount(),
         };
         var ends = new int[tasks.Length];
         for (int i = 0; i < tasks.Length; i++) { int k = i; tasks[i].ContinueWith(_ => ends[k]++); }

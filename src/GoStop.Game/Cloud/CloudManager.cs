@@ -81,6 +81,7 @@ public partial class CloudManager : CSingletonMonobehaviour<CloudManager>
         Instance = null;
         service_check_failed = null;
         backend_factory = null;
+        reset_service_seams();
     }
 
     private BackendClient make_backend()
@@ -93,6 +94,7 @@ public partial class CloudManager : CSingletonMonobehaviour<CloudManager>
         try
         {
             if (!store.HasUser(account.service_email)) store.CreateUser(account.service_email, account.service_password);
+            RegionTable.SeedIfChanged(store);
         }
         catch (BackendException) { /* an unopened store fails the service check below */ }
         return new BackendClient(store, main_loop);
@@ -133,6 +135,7 @@ public partial class CloudManager : CSingletonMonobehaviour<CloudManager>
             dataManager = DataManager.instance;
             document_store = backend.Documents;
             database = backend.Tree;
+            wire_cloud_services();
             // ready_cloud waits for the sign-in, so no request leaves without the service user.
             Auth().ContinueWith(_ => ready_cloud = true);
         });

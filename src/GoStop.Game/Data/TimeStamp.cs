@@ -22,6 +22,19 @@ public partial class TimeStamp : MonoBehaviour
     /// <summary>Taken once before the first frame; a zone change while running is not seen.</summary>
     public override void Start() => time_span = GetTimeSpan();
 
+    /// <summary>
+    /// The start scene's time-stamp object, made once and kept across every scene load, so the offset
+    /// is taken before any cloud time is read.
+    /// </summary>
+    public static TimeStamp create_kept()
+    {
+        var existing = EngineObject.FindObjectOfType<TimeStamp>();
+        if (existing != null) return existing;
+        var go = new GameObject("TimeStamp");
+        DontDestroyOnLoad(go);
+        return go.AddComponent<TimeStamp>();
+    }
+
     public static TimeSpan GetTimeSpan() => Clock.LocalOffset;
 
     public static DateTime LocalNow() => Clock.LocalNow;

@@ -5,8 +5,8 @@ namespace GoStop.Scenes;
 /// <summary>Registers the game's scenes and templates with the engine.</summary>
 public static class GameScenes
 {
-    /// <summary>The scene the app opens: the table against the computer until sign-in and the lobby exist.</summary>
-    public const string Start = PlayScene.NAME;
+    /// <summary>The scene the app opens: sign-in and the first-login set-up.</summary>
+    public const string Start = LoginScene.NAME;
 
     /// <summary>The setting that lets the table play the user's seat by itself ("1").</summary>
     public const string TEST_MODE_SETTING = "GOSTOP_TEST_MODE";
@@ -14,6 +14,7 @@ public static class GameScenes
     public static void Register()
     {
         if (Environment.GetEnvironmentVariable(TEST_MODE_SETTING) == "1") PlayScene.test_mode = true;
+        LoginScene.Register();
         PlayScene.Register();
         HomeScene.Register();
     }

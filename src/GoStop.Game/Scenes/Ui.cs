@@ -45,6 +45,22 @@ internal static class Ui
         return button;
     }
 
+    /// <summary>A one-line input field with its text and placeholder; names are drawn as plain text.</summary>
+    public static InputField Field(string name, Transform parent, float x, float y, float w, float h, string placeholder,
+        int fontSize = 26, bool password = false)
+    {
+        var image = Panel(name, parent, x, y, w, h, Rgb(245, 240, 230));
+        var text = Label("Text", image.transform, 0, 0, w - 24, h, "", fontSize, Rgb(30, 30, 30), TextAnchor.MiddleLeft);
+        text.supportRichText = false;
+        var hint = Label("Placeholder", image.transform, 0, 0, w - 24, h, placeholder, fontSize, Rgb(140, 140, 140), TextAnchor.MiddleLeft);
+        return image.gameObject.AddComponent<InputField>(f =>
+        {
+            f.textComponent = text;
+            f.placeholder = hint;
+            if (password) f.contentType = InputContentType.Password;
+        });
+    }
+
     /// <summary>The table picture behind a whole scene.</summary>
     public static SpriteRenderer Felt()
     {

@@ -6,59 +6,19 @@ using GoStop.Rules;
 namespace GoStop.Table;
 
 /// <summary>
-/// The card table of play against the computer: owns every card object of the deal, the twelve floor
-/// stacks, both hands, both captured piles and both score panels, and places them. Games reach it only
-/// as room messages, which its pump handles one at a time.
+/// The card table of play against the computer: the shared table fed by the room's bus, answering
+/// for the user's seat, taking the user's touches and booking each game's result.
 /// </summary>
-public partial class AIGameUI : CSingletonMonobehaviour<AIGameUI>, IAIGameUI
+public partial class AIGameUI : CardTableUI<AIGameUI>, IAIGameUI
 {
-    public const byte BONUS_NUMBER = 12;
-    public const int FLOOR_SLOT_COUNT = 12;
-    public const int HINT_ARROW_COUNT = 10;
-    public static readonly Vector3 STACK_STEP = VisualFloorSlot.STACK_STEP;
+    public const float TURN_WAIT_FIRST = 7f;
+    public const float TURN_WAIT_SECOND = 3f;
 
     public AISendManager? sendManager;
-    public Queue<List<string>> waiting_packets = new();
-    public Sprite[] flosk_sprites = Array.Empty<Sprite>();
-    public Sprite? back_image;
-    public Transform? deck_slot;
-    public Transform? floor_slot_root;
-    public List<Vector3> floor_slot_position = new();
-    public List<PlayerCardPosition> player_card_positions = new();
-    public List<CardPicture> total_card_pictures = new();
     public CardCollision? card_collision_manager;
-    public CardManager card_manager = new();
-    public byte player_me_index;
-    public byte ui_slot_index;
-    public List<VisualFloorSlot> floor_ui_slots = new();
-    public Stack<CardPicture> deck_cards = new();
-    public List<HandCardManager> hand_card_managers = new();
-    public List<PlayerCardManager> player_card_manager = new();
-    public List<PlayerInfoSlot> player_info_slots = new();
-    public Queue<Card> floor_cards = new();
-    public List<CardPicture> begin_cards_picture = new();
-    public bool test_mode;
-
-    public Vector3 SCALE_TO_FLOOR = new(1.1f, 1.1f, 1);
-    public Vector3 SCALE_TO_OTHER_HAND = new(1.1f, 1.1f, 1);
-    public Vector3 SCALE_TO_MY_HAND = new(1.6f, 1.6f, 1);
-    public Vector3 SCALE_TO_OTHER_FLOOR = new(0.55f, 0.55f, 1);
-    public Vector3 SCALE_TO_MY_FLOOR = new(0.55f, 0.55f, 1);
-
-    public Template? get_other_pee_count;
-    public GameObject? get_other_pee_panel;
-    public GameObject? my_turn;
-    public GameObject? other_turn;
     public Coroutine? auto_select;
     public Coroutine? auto_count;
-    public float card_move_delay = 0.15f;
-    public float flip_card_delay = 0.25f;
     public bool on_select;
-    public Queue<GameObject> hint_arrows = new();
-    public List<GameObject> enable_hint_arrows = new();
-
-    /// <summary>Seat cards of the last BEGIN_CARD_INFO, by seat in message order (hidden cards left out).</summary>
-    private readonly List<(byte seat, Queue<Card> cards)> dealt_cards = new();
 
     /// <summary>Input is open: from START_TURN until the touch or the time-out closes it.</summary>
     public bool input_open { get; private set; }
@@ -69,42 +29,12 @@ public partial class AIGameUI : CSingletonMonobehaviour<AIGameUI>, IAIGameUI
     public override void Awake()
     {
         base.Awake();
-        // 1. the bus, the queue and the touch reader of "AIGameManager"
+        // the bus and the touch reader of "AIGameManager"
         var manager = GameObject.Find("AIGameManager");
         sendManager = (manager != null ? manager.GetComponent<AISendManager>() : null) ?? sendManager ?? new AISendManager();
-        waiting_packets = new Queue<List<string>>();
         card_collision_manager = manager != null ? manager.GetComponent<CardCollision>() : null;
         if (card_collision_manager != null) card_collision_manager.callback_on_touch = on_card_touch;
         sendManager.room.bonus_card_count = () => TableServices.player_set_data.bonus_card;
-
-        // 2.
-        player_me_index = 0;
-        ui_slot_index = 0;
-        deck_cards = new Stack<CardPicture>();
-        card_manager = new CardManager();
-
-        // 3. twelve stacks, one per month
-        floor_ui_slots = new List<VisualFloorSlot>();
-        for (byte i = 0; i < FLOOR_SLOT_COUNT; i++) floor_ui_slots.Add(new VisualFloorSlot(i, VisualFloorSlot.EMPTY));
-
-        // 4.
-        total_card_pictures = new List<CardPicture>();
-        hand_card_managers = new List<HandCardManager> { new(), new() };
-        player_card_manager = new List<PlayerCardManager> { new(), new() };
-        player_card_positions = new List<PlayerCardPosition>();
-        player_info_slots = new List<PlayerInfoSlot>();
-
-        // 5.
-        flosk_sprites = Resources.LoadAll<Sprite>("Image/allcard");
-        back_image = Resources.Load<Sprite>("Image/back");
-
-        // 6.
-        floor_slot_position = new List<Vector3>();
-        if (floor_slot_root != null) make_slot_positions(floor_slot_root, floor_slot_position);
-
-        // 7.
-        get_other_pee_count = Resources.Load<Template>("Prefab/GetOtherPeeText");
-        load_hint_arrows();
     }
 
     public override void Start()
@@ -113,297 +43,228 @@ public partial class AIGameUI : CSingletonMonobehaviour<AIGameUI>, IAIGameUI
         sendManager!.on_start(this);
     }
 
-    // ---- set-up helpers ----
+    // ---- the shared table's hooks ----
 
-    public void make_slot_positions(Transform root, List<Vector3> targets)
-    {
-        foreach (var below in root.GetActiveDescendants()) targets.Add(below.position);
-    }
-
-    public void load_hint_arrows()
-    {
-        hint_arrows = new Queue<GameObject>();
-        enable_hint_arrows = new List<GameObject>();
-        var template = Resources.Load<Template>("Prefab/hint");
-        if (template == null) return;
-        for (int i = 0; i < HINT_ARROW_COUNT; i++)
-        {
-            var arrow = Instantiate(template, transform);
-            arrow.SetActive(false);
-            hint_arrows.Enqueue(arrow);
-        }
-    }
-
-    /// <summary>Seat layout: the user's seat always takes the "player_01" objects.</summary>
-    public void setting()
-    {
-        var slot1 = transform.Find("player_slot/player_01")!.GetComponent<PlayerCardPosition>()!;
-        var slot2 = transform.Find("player_slot/player_02")!.GetComponent<PlayerCardPosition>()!;
-        var info1 = transform.Find("player_info/player_01")!.GetComponent<PlayerInfoSlot>()!;
-        var info2 = transform.Find("player_info/player_02")!.GetComponent<PlayerInfoSlot>()!;
-        if (player_me_index == 0)
-        {
-            player_card_positions.Add(slot1);
-            player_card_positions.Add(slot2);
-            player_info_slots.Add(info1);
-            player_info_slots.Add(info2);
-        }
-        else
-        {
-            player_card_positions.Add(slot2);
-            player_card_positions.Add(slot1);
-            player_info_slots.Add(info2);
-            player_info_slots.Add(info1);
-        }
-    }
-
-    /// <summary>A new deal: new recording, new card set, new card objects, empty stacks, hands and piles.</summary>
-    public void reset()
+    protected override void make_card_set()
     {
         RecordManager.instance?.record_start();
         card_manager.MakeAllCards(TableServices.player_set_data.bonus_card);
+    }
 
-        foreach (var pic in total_card_pictures)
-            if (pic != null) Destroy(pic.gameObject);
-        total_card_pictures.Clear();
+    protected override void clear_input() => close_input();
 
-        var card_deck = transform.Find("card_deck");
-        var template = Resources.Load<Template>("Prefab/flosk");
-        foreach (var _ in card_manager.cards)
+    protected override void on_local_server_started(FieldReader r)
+    {
+        setting();
+        if (LocalServerStarted.TryRead(r, out var started)) player_me_index = (byte)started.seat;
+        send(PROTOCOL.READY_TO_START);
+    }
+
+    protected override void on_ask_go_or_stop()
+    {
+        if (test_mode) send(PROTOCOL.ANSWER_GO_OR_STOP, "0");
+        else open_popup<PopupGostop>(UI_PAGE.POPUP_GO_STOP)?.on_popup(0, player_me_index);
+    }
+
+    protected override void on_ask_kookjin_to_pee()
+    {
+        if (test_mode) send(PROTOCOL.ANSWER_KOOKJIN_TO_PEE, "0");
+        else open_popup<PopupKookjin>(UI_PAGE.POPUP_ASK_KOOKJIN)?.on_popup(0, player_me_index);
+    }
+
+    protected override void on_game_result(GameResultInfo g) =>
+        game_over(g.winner, g.winner_score, g.winner_go_count, g.winner_ppuk_count, g.winner_shaking_count,
+            g.winner_kwang_count, g.winner_pee_count, g.winner_yeol_count, g.winner_tee_count,
+            g.loser_go_count, g.loser_kwang_count, g.loser_pee_count, g.loser_yeol_count, g.loser_tee_count,
+            g.winner_start_ppuk, g.loser_start_ppuk, g.nagari_value);
+
+    protected override void on_distributed() => send(PROTOCOL.DISTRIBUTED_ALL_CARDS);
+
+    protected override void on_start_bonus_shown() => send(PROTOCOL.BONUS_START, "0");
+
+    public override void on_select_bonus_card_ack(byte player_index_msg, byte slot_index, byte card_number, PAE_TYPE card_pae_type, byte card_position)
+    {
+        ui_slot_index--;
+        base.on_select_bonus_card_ack(player_index_msg, slot_index, card_number, card_pae_type, card_position);
+        if (player_index_msg == player_me_index) send(PROTOCOL.FLIP_DECK_BONUS_CARD_REQ);
+    }
+
+    protected override void on_play_shown(SelectCardAck msg)
+    {
+        if (!is_mine(msg.seat)) return;
+        if (msg.result == PLAYER_SELECT_CARD_RESULT.CHOICE_ONE_CARD_FROM_PLAYER)
+            open_choice(msg.result, msg.choice_cards);
+        else send(PROTOCOL.FLIP_DECK_CARD_REQ);
+    }
+
+    protected override void on_deck_choice_shown(FlipDeckCardAck msg)
+    {
+        if (is_mine(msg.seat)) open_choice(msg.result, msg.choice_cards);
+    }
+
+    protected override void on_bonus_drawn(byte seat)
+    {
+        if (!is_mine(seat)) return;
+        sort_player_hand_slots(seat);
+        send(PROTOCOL.BONUS_TURN);
+    }
+
+    protected override void on_plus_bonus_shown(byte seat)
+    {
+        if (is_mine(seat)) send(PROTOCOL.FLIP_DECK_CARD_REQ);
+    }
+
+    protected override void on_bomb_bonus_shown(byte seat)
+    {
+        if (is_mine(seat)) send(PROTOCOL.FLIP_BOMB_BONUS_CARD_REQ);
+    }
+
+    protected override void on_turn_shown(byte seat) => send(PROTOCOL.TURN_END);
+
+    // ---- popups ----
+
+    private T? open_popup<T>(UI_PAGE page) where T : class
+    {
+        var popups = PopupManager.instance;
+        if (popups == null) return null;
+        popups.show(page);
+        return popups.get_uipage(page)?.GetComponent<T>();
+    }
+
+    /// <summary>The choice between two floor cards: the popup, or at once in test mode.</summary>
+    private void open_choice(PLAYER_SELECT_CARD_RESULT result, IReadOnlyList<CardId>? candidates)
+    {
+        var faces = candidates != null ? faces_of(candidates) : new List<CardPicture>();
+        if (test_mode || faces.Count < 2)
         {
-            var obj = template != null ? Instantiate(template, card_deck) : new GameObject("flosk", card_deck);
-            if (obj.GetComponent<MovingObject>() == null) obj.AddComponent<MovingObject>();
-            var pic = obj.GetComponent<CardPicture>() ?? obj.AddComponent<CardPicture>();
-            total_card_pictures.Add(pic);
-        }
-
-        make_deck_cards();
-
-        ui_slot_index = 0;
-        floor_cards.Clear();
-        begin_cards_picture.Clear();
-        foreach (var slot in floor_ui_slots) slot.reset();
-        foreach (var hand in hand_card_managers) hand.reset();
-        foreach (var pile in player_card_manager) pile.reset();
-        close_input();
-        clear_ui();
-    }
-
-    public void make_deck_cards()
-    {
-        CSingleton<SpriteLayerManager>.Instance.reset();
-        deck_cards.Clear();
-        // The deck lies in world coordinates: each card half a unit left of and above the one below.
-        var deck = deck_slot != null ? deck_slot.position : Vector3.zero;
-        for (int k = 0; k < total_card_pictures.Count; k++)
-        {
-            var pic = total_card_pictures[k];
-            play_animator(pic, "card_idle");
-            pic.update_backcard(back_image);
-            pic.enable_collider(false);
-            deck_cards.Push(pic);
-            pic.transform.position = new Vector3(deck.x - 0.5f * k, deck.y + 0.5f * k, deck.z);
-            pic.transform.localScale = SCALE_TO_FLOOR;
-            pic.transform.rotation = Rotation.identity;
-            if (pic.sprite_renderer != null) pic.sprite_renderer.sortingOrder = CSingleton<SpriteLayerManager>.Instance.Order;
-        }
-    }
-
-    public void clear_ui()
-    {
-        my_turn?.SetActive(false);
-        other_turn?.SetActive(false);
-        foreach (var info in player_info_slots)
-        {
-            info.update_score(0);
-            info.update_go(0);
-            info.update_ppuk(0);
-            info.update_peecount(0);
-        }
-    }
-
-    // ---- placement ----
-
-    public Sprite? get_flosk_sprite(Card card)
-    {
-        int index = card.number * 4 + card.position;
-        return index >= 0 && index < flosk_sprites.Length ? flosk_sprites[index] : null;
-    }
-
-    public void move_card(CardPicture card_picture, Vector3 begin, Vector3 to, float duration)
-    {
-        if (card_picture.card == null) card_picture.update_image(back_image);
-        else card_picture.update_image(get_flosk_sprite(card_picture.card));
-        var mover = card_picture.GetComponent<MovingObject>()!;
-        mover.begin = begin;
-        mover.to = to;
-        mover.duration = duration;
-        mover.run();
-    }
-
-    public Vector3 get_ui_slot_position(byte slot) => floor_ui_slots[slot].get_next_card_position(floor_slot_position[slot]);
-
-    public byte find_empty_floorslot()
-    {
-        for (int i = 0; i < floor_ui_slots.Count; i++)
-            if (floor_ui_slots[i].card_number == VisualFloorSlot.EMPTY) return (byte)i;
-        return 255;
-    }
-
-    private VisualFloorSlot? find_month_slot(byte number)
-    {
-        if (number == BONUS_NUMBER) return null;
-        foreach (var slot in floor_ui_slots)
-            if (slot.card_number == number) return slot;
-        return null;
-    }
-
-    public void move_card_to_floor(CardPicture card_picture)
-    {
-        var card = card_picture.card!;
-        var slot = find_month_slot(card.number);
-        Vector3 target;
-        if (slot != null)
-        {
-            target = get_ui_slot_position(slot.ui_slot_position);
-            foreach (var under in slot.card_pictures) play_animator(under, "card_hit_under");
-            play_animator(card_picture, "card_hit");
-        }
-        else
-        {
-            byte index = find_empty_floorslot();
-            if (index == 255)
-            {
-                Debug.LogError("move_card_to_floor no empty slot");
-                return;
-            }
-            slot = floor_ui_slots[index];
-            target = floor_slot_position[index];
-        }
-        slot.add_card(card_picture);
-        PlaySoundManager.instance?.on_card_to_card();
-        move_card(card_picture, card_picture.transform.position, target, 0.025f);
-    }
-
-    public void move_plus_bonus_card_to_floor(Card player_card, CardPicture card_picture)
-    {
-        var slot = find_month_slot(player_card.number);
-        if (slot == null)
-        {
-            Debug.LogError("move_plus_bonus_card_to_floor no slot of " + player_card);
+            send(PROTOCOL.CHOOSE_CARD, ProtocolText.Name(result), "0");
             return;
         }
-        var target = get_ui_slot_position(slot.ui_slot_position);
-        foreach (var under in slot.card_pictures) play_animator(under, "card_hit_under");
-        play_animator(card_picture, "card_hit");
-        slot.add_card(card_picture);
-        move_card(card_picture, card_picture.transform.position, target, 0.025f);
+        var popup = open_popup<PopupChoiceCard>(UI_PAGE.POPUP_CHOICE_CARD);
+        if (popup != null) popup.on_popup(0, player_me_index, result, faces[0], faces[1]);
+        else send(PROTOCOL.CHOOSE_CARD, ProtocolText.Name(result), "0");
     }
 
-    public void sort_floor_cards_after_distributed(List<CardPicture> begin_cards_picture)
+    // ---- sending ----
+
+    public static void send(PROTOCOL protocol, params string[] fields)
     {
-        for (int i = 0; i < begin_cards_picture.Count && i < 8; i++)
+        var msg = new List<string>(fields.Length + 1) { ProtocolText.Num((int)protocol) };
+        msg.AddRange(fields);
+        AISendManager.send_from_player(msg);
+    }
+
+    public static void send_select_card(Card card, byte slot, byte is_shaking) =>
+        send(PROTOCOL.SELECT_CARD_REQ, ProtocolText.Num(card.number), ProtocolText.Name(card.pae_type),
+            ProtocolText.Num(card.position), ProtocolText.Num(slot), ProtocolText.Num(is_shaking));
+
+    // ---- the user's turn ----
+
+    protected override void on_start_turn(byte bomb_count)
+    {
+        base.on_start_turn(bomb_count);
+        if (!test_mode)
         {
-            var pic = begin_cards_picture[i];
-            var card = pic.card!;
-            var slot = find_month_slot(card.number);
-            Vector3 target;
-            if (slot != null) target = get_ui_slot_position(slot.ui_slot_position);
-            else
+            input_open = true;
+            if (card_collision_manager != null) card_collision_manager.enabled = true;
+            hand_card_managers[player_me_index].enable_all_colliders(true);
+            if (bomb_count != 0 && deck_cards.Count > 0)
             {
-                slot = floor_ui_slots[i];
-                target = floor_slot_position[i];
+                deck_touch_open = true;
+                var top = deck_cards.Peek();
+                top.enable_collider(true);
+                show_hint_mark(top.transform.position);
             }
-            slot.add_card(pic);
-            move_card(pic, floor_slot_position[i], target, 0.1f);
+            refresh_hint_mark();
         }
+        auto_select = StartCoroutine(auto_card_select(bomb_count));
     }
 
-    public void sort_floor_cards_when_finished_turn()
+    /// <summary>Ends input: the touch reader and every card collider off, hints hidden.</summary>
+    public void close_input()
     {
-        for (int i = 0; i < floor_ui_slots.Count; i++)
-        {
-            var slot = floor_ui_slots[i];
-            if (slot.get_card_count() != 1) continue;
-            var pic = slot.card_pictures[0];
-            move_card(pic, pic.transform.position, floor_slot_position[i], 0.1f);
-        }
+        input_open = false;
+        deck_touch_open = false;
+        if (card_collision_manager != null) card_collision_manager.enabled = false;
+        foreach (var pic in total_card_pictures)
+            if (pic != null) pic.enable_collider(false);
+        hide_hint_mark();
     }
 
-    public void distribute_floor_bounus_card(byte player_index)
+    /// <summary>Whether a touch on this card may play it: a card of the user's hand, or the deck top in a bomb turn.</summary>
+    public bool can_touch(CardPicture card_picture)
     {
-        int tries = begin_cards_picture.Count;
-        for (int t = 0; t < tries; t++)
+        if (!input_open || card_picture == null) return false;
+        if (card_picture.card == null)
+            return deck_touch_open && deck_cards.Count > 0 && ReferenceEquals(deck_cards.Peek(), card_picture);
+        return hand_card_managers[player_me_index].cards.Contains(card_picture);
+    }
+
+    public void on_card_touch(CardPicture card_picture)
+    {
+        if (!can_touch(card_picture)) return;
+        on_select = true;
+        if (auto_select != null) StopCoroutine(auto_select);
+        if (auto_count != null) StopCoroutine(auto_count);
+        close_input();
+
+        if (card_picture.card == null)
         {
-            VisualFloorSlot? slot = null;
-            foreach (var s in floor_ui_slots)
-                if (s.is_has_bonus_card()) { slot = s; break; }
-            if (slot == null)
+            send(PROTOCOL.FLIP_BOMB_CARD_REQ);
+            return;
+        }
+        var card = card_picture.card;
+        var hand = hand_card_managers[player_me_index];
+        if (card.number != BONUS_NUMBER && find_month_slot(card.number) == null)
+        {
+            var same = hand.get_same_number_count(card.number);
+            if (same.Count == 3 && PopupManager.instance != null)
             {
-                Debug.Log("distribute_floor_bounus_card slot is null");
-                continue;
-            }
-            foreach (var pic in slot.get_bonus_cards().ToArray())
-            {
-                pic.transform.localScale = player_index == player_me_index ? SCALE_TO_MY_FLOOR : SCALE_TO_OTHER_FLOOR;
-                var target = get_player_card_position(player_index, pic.card!.pae_type);
-                move_card(pic, pic.transform.position, target, 0.1f);
-                player_card_manager[player_index].add(pic);
-                slot.remove_card(pic);
-                play_animator(pic, "card_idle");
+                var popup = open_popup<PopupShaking>(UI_PAGE.POPUP_ASK_SHAKING);
+                if (popup != null)
+                {
+                    popup.popup_on(0, player_me_index, card, card_picture.slot, same);
+                    return;
+                }
             }
         }
+        send_select_card(card, card_picture.slot, 0);
     }
 
-    public Vector3 get_player_card_position(byte player_index, PAE_TYPE pae_type)
+    public IEnumerator auto_card_select(byte bomb_card)
     {
-        int count = player_card_manager[player_index].get_card_count(pae_type);
-        return player_card_positions[player_index].get_floor_position(count, pae_type);
-    }
-
-    public void refresh_player_floor_slots(PAE_TYPE pae_type, byte player_index)
-    {
-        var pile = player_card_manager[player_index];
-        var anchors = player_card_positions[player_index];
-        for (int k = 0; k < pile.get_card_count(pae_type); k++)
+        on_select = false;
+        if (!test_mode)
         {
-            var pic = pile.get_card_at(pae_type, k);
-            var place = anchors.get_floor_position(k, pae_type);
-            place_at_once(pic, new Vector3(place.x, place.y, pic.transform.position.z));
+            auto_count = StartCoroutine(auto_select_count());
+            if (!auto_count.isDone) yield return auto_count;
         }
-    }
-
-    public void sort_player_hand_slots(byte player_index)
-    {
-        hand_card_managers[player_index].sort_by_number();
-        refresh_player_hand_slots(player_index);
-    }
-
-    public void refresh_player_hand_slots(byte player_index)
-    {
-        var hand = hand_card_managers[player_index];
-        var anchors = player_card_positions[player_index];
-        for (int k = 0; k < hand.get_card_count(); k++)
+        if (on_select) yield break;
+        close_input();
+        if (bomb_card != 0)
         {
-            var pic = hand.get_card(k);
-            pic.set_slot_index((byte)k);
-            place_at_once(pic, anchors.get_hand_position(k));
+            send(PROTOCOL.FLIP_BOMB_CARD_REQ);
+            yield break;
         }
+        var (pick, index) = auto_choice();
+        if (pick?.card != null) send_select_card(pick.card, (byte)index, 0);
     }
 
-    /// <summary>Puts a card in place now; a move still in flight would carry it back to its old target.</summary>
-    private static void place_at_once(CardPicture pic, Vector3 position)
+    /// <summary>The time-out's card: the first bonus card, else the first card matching the floor, else the first card.</summary>
+    public (CardPicture? picture, int index) auto_choice()
     {
-        pic.GetComponent<MovingObject>()?.StopAllCoroutines();
-        pic.transform.position = position;
+        var hand = hand_card_managers[player_me_index];
+        if (hand.get_card_count() == 0) return (null, -1);
+        for (int i = 0; i < hand.get_card_count(); i++)
+            if (hand.get_card(i).card?.number == BONUS_NUMBER) return (hand.get_card(i), i);
+        for (int i = 0; i < hand.get_card_count(); i++)
+            if (hand.get_card(i).card is { } c && find_month_slot(c.number) != null) return (hand.get_card(i), i);
+        return (hand.get_card(0), 0);
     }
 
-    /// <summary>Enables a card's animator and plays a state when the card has one.</summary>
-    public static void play_animator(CardPicture pic, string state)
+    public IEnumerator auto_select_count()
     {
-        var animator = pic.GetComponentInChildren<Animator>();
-        if (animator == null) return;
-        animator.enabled = true;
-        animator.Play(state);
+        yield return new WaitForSeconds(TURN_WAIT_FIRST);
+        yield return new WaitForSeconds(TURN_WAIT_SECOND);
     }
 }

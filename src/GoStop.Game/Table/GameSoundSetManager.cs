@@ -57,8 +57,7 @@ public class GameSoundSetManager : MonoBehaviour
     {
         var data = player_record;
         if (data == null) return;
-        data.background_sound = toggle(data.background_sound, background, background_text,
-            mute => PlaySoundManager.instance?.mute_background(mute));
+        data.background_sound = toggle(data.background_sound, background, background_text, mute_background_channel);
         data.save_sound_data();
     }
 
@@ -66,10 +65,14 @@ public class GameSoundSetManager : MonoBehaviour
     {
         var data = player_record;
         if (data == null) return;
-        data.effect_sound = toggle(data.effect_sound, effect, effect_text,
-            mute => PlaySoundManager.instance?.mute_effect(mute));
+        data.effect_sound = toggle(data.effect_sound, effect, effect_text, mute_effect_channel);
         data.save_sound_data();
     }
+
+    /// <summary>The scene's music channel the switch mutes: the table's here.</summary>
+    protected virtual void mute_background_channel(bool mute) => PlaySoundManager.instance?.mute_background(mute);
+
+    protected virtual void mute_effect_channel(bool mute) => PlaySoundManager.instance?.mute_effect(mute);
 
     /// <summary>Any switch that is not off turns off; shows the new state, mutes or unmutes, gives the new flag.</summary>
     private byte toggle(byte flag, Image? image, Text? text, Action<bool> mute_channel)

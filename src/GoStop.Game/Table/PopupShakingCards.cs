@@ -16,10 +16,10 @@ public class PopupShakingCards : MonoBehaviour
         }
     }
 
-    /// <summary>A count other than the slots' keeps the previous pictures.</summary>
-    public void popup_on(List<CardPicture> sprites)
+    /// <summary>The card faces in slot order; a count other than the slots' keeps the previous pictures.</summary>
+    public void popup_on(IReadOnlyList<Sprite?> sprites)
     {
         if (sprites.Count != slots.Count) return;
-        for (int i = 0; i < sprites.Count; i++) slots[i].sprite = sprites[i].sprite_renderer?.sprite;
+        for (int i = 0; i < sprites.Count; i++) slots[i].sprite = sprites[i];
     }
 }

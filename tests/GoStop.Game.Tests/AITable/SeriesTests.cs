@@ -260,7 +260,7 @@ public class SeriesTests
     }
 
     [Fact]
-    public void The_stand_in_lobbys_button_starts_a_new_series_against_the_computer()
+    public void The_lobbys_computer_game_starts_a_new_series()
     {
         using var f = new TableFixture(30, test_mode: true);
         Assert.True(f.step_until(() => ended(f, 1)));
@@ -269,8 +269,10 @@ public class SeriesTests
         Assert.Equal(HomeScene.NAME, SceneManager.activeSceneName);
         Assert.Empty(TableServices.game_data.playerDataSlots);
 
-        var button = GameObject.Find("AIGameButton")!.GetComponent<Button>()!;
-        button.onClick.Invoke();
+        f.scope.Step(1);
+        var lobby = GameObject.Find("HomeManager")!.transform;
+        lobby.Find("Home/Plays/AIPlay")!.GetComponent<Button>()!.Click();
+        lobby.Find("PlayerSet/CompleteButton")!.GetComponent<Button>()!.Click();
         f.scope.Step(1);
         Assert.Equal(PlayScene.NAME, SceneManager.activeSceneName);
         var game = TableServices.game_data;

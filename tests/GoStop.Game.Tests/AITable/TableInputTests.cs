@@ -125,6 +125,28 @@ public class TableInputTests
     }
 
     [Fact]
+    public void The_computers_shake_shows_the_faces_of_the_three_cards_it_names()
+    {
+        // The computer holds three of months 9, 10 and 11, none on the floor: it shakes at its first chance.
+        using var f = at_first_turn(PLAIN_FLOOR, PAIRS_HAND, "9.0 9.1 9.2 10.0 10.1 10.2 11.0 11.1 11.2 3.2");
+        var shaken = f.popups.get_uipage(UI_PAGE.POPUP_SHAKING_CARDS)!;
+        List<string>? ack = null;
+        for (int i = 0; i < 2000 && ack == null; i++)
+        {
+            if (f.table.input_open) f.scope.StepSeconds(10.5f, 0.25f); // the user's turn times out
+            else f.scope.Step(1, 0.05f);
+            ack = f.delivered.FirstOrDefault(x => x[0] == "14" && x[1] == "1" && x[6] == "SHAKING");
+        }
+        Assert.NotNull(ack);
+        Assert.True(f.step_until(() => shaken.activeSelf, max_frames: 40), "the shaking page never opened");
+        Assert.Equal("3", ack![7]);
+        var named = Enumerable.Range(0, 3).Select(k => f.table.flosk_sprites[int.Parse(ack[8 + 3 * k]) * 4 + int.Parse(ack[10 + 3 * k])]);
+        var images = shaken.GetComponent<PopupShakingCards>()!.slots.Select(i => i.sprite);
+        Assert.Equal(named, images);
+        Assert.All(images, s => Assert.NotSame(f.table.back_image, s));
+    }
+
+    [Fact]
     public void Stale_floor_and_pile_cards_cannot_be_sent()
     {
         using var f = at_first_turn(PLAIN_FLOOR, PAIRS_HAND);

@@ -13,24 +13,13 @@ public sealed class CloudCollection { }
 /// A connection that holds the sign-in answer until the test releases it, over a real embedded
 /// store; everything else goes straight through.
 /// </summary>
-internal sealed class HeldSignIn(EmbeddedStore inner) : IBackendConnection
+internal sealed class HeldSignIn(EmbeddedStore inner) : DelegatingConnection(inner)
 {
     public Action? Release;
-    public readonly EmbeddedStore Inner = inner;
+    public new EmbeddedStore Inner => (EmbeddedStore)base.Inner;
 
-    public void SignIn(string email, string password, Action<AuthUser> done, Action<Exception> fail) =>
+    public override void SignIn(string email, string password, Action<AuthUser> done, Action<Exception> fail) =>
         Release = () => Inner.SignIn(email, password, done, fail);
-
-    public void CheckDependencies(Action<DependencyReport> done, Action<Exception> fail) => Inner.CheckDependencies(done, fail);
-    public void GetDocument(RequestContext who, string path, Action<StoredDocument?> done, Action<Exception> fail) => Inner.GetDocument(who, path, done, fail);
-    public void RunQuery(RequestContext who, QuerySpec query, Action<IReadOnlyList<StoredDocument>> done, Action<Exception> fail) => Inner.RunQuery(who, query, done, fail);
-    public void Commit(RequestContext who, IReadOnlyList<WriteOperation> writes, IReadOnlyList<ReadPrecondition> preconditions, Action done, Action<Exception> fail) => Inner.Commit(who, writes, preconditions, done, fail);
-    public IDisposable ListenDocument(RequestContext who, string path, Action<StoredDocument?> onChange, Action<Exception> fail) => Inner.ListenDocument(who, path, onChange, fail);
-    public IDisposable ListenQuery(RequestContext who, QuerySpec query, Action<StoredQueryResult> onChange, Action<Exception> fail) => Inner.ListenQuery(who, query, onChange, fail);
-    public void GetTree(RequestContext who, string path, TreeQuerySpec? query, Action<TreeNode> done, Action<Exception> fail) => Inner.GetTree(who, path, query, done, fail);
-    public void RegisterPush(RequestContext who, Action<string> onToken, Action<PushMessage> onMessage) => Inner.RegisterPush(who, onToken, onMessage);
-    public void LogEvent(RequestContext who, string name, string? parameter, string? value) => Inner.LogEvent(who, name, parameter, value);
-    public void Dispose() => Inner.Dispose();
 }
 
 [Collection("Cloud")]

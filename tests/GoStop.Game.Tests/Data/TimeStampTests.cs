@@ -1,4 +1,8 @@
 using GoStop.Data;
+using GoStop.Engine;
+using GoStop.Engine.Testing;
+using GoStop.Lobby;
+using GoStop.Scenes;
 
 namespace GoStop.Game.Tests.Data;
 
@@ -8,7 +12,103 @@ public class TimeStampTests : IDisposable
     private readonly TempFolder dir = new();
     private static readonly TimeSpan Kst = TimeSpan.FromHours(9);
 
-    public void Dispose() => dir.Dispose();
+    public void Dispose()
+    {
+        TimeStamp.time_span = TimeSpan.Zero;
+        dir.Dispose();
+    }
+
+    /// <summary>The app's start: the stand-in's managers made in a scene build, one frame stepped.</summary>
+    private DataManager Started(EngineTestScope scope)
+    {
+        // The log-in, then the lobby's opening, which consumes its day flags.
+        SceneManager.RegisterScene("Start", () =>
+        {
+            LocalPlayer.ensure_managers(dir.Path);
+            HomeManager.open_day(DataManager.instance!);
+        });
+        SceneManager.RegisterScene("Next", () => { });
+        SceneManager.LoadScene("Start");
+        scope.Step();
+        return DataManager.instance!;
+    }
+
+    private static int Count(LogRecorder log, string line) => log.Lines.Count(l => l == line);
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the first start ever: no files at all
+    public void After_the_app_start_each_midnight_resets_its_own_period_once(bool first_start)
+    {
+        var clock = ManualWallClock.AtLocal(new DateTime(2024, 3, 1, 9, 0, 0), Kst);
+        TimeStamp.Clock = clock;
+        if (!first_start)
+        {
+            var old = new DataManager(dir.Path);
+            old.save_my_accountID_data("abc");
+            old.play_data = new DataManager.PlayData { day_time = "2024-02-28", month_time = "2024-02", my_name = "별빛", my_money = 5000,
+                ai_day_play_count = 4, ai_month_play_count = 9, ai_full_play_count = 30, my_purchase_money = 9900 };
+            old.save_play_file();
+            DataManager.Instance = null;
+        }
+        using var scope = new EngineTestScope();
+        var m = Started(scope);
+        // the log-in itself began the day and the month afresh
+        Assert.Equal((0L, 0L, 0L), (m.ai_day_play_count, m.ai_month_play_count, m.my_purchase_money));
+        m.my_purchase_money = 3300;
+        m.save_my_account_data();
+
+        using var log = new LogRecorder();
+        // a settled game as the table books it: the statistics, then the next-day check
+        void GameEndsAt(DateTime end)
+        {
+            clock.SetLocal(end);
+            m.ai_win(5, 1000);
+            TimeStamp.check_next_day();
+        }
+        GameEndsAt(new DateTime(2024, 3, 1, 20, 0, 0));
+        GameEndsAt(new DateTime(2024, 3, 1, 23, 40, 0));
+        GameEndsAt(new DateTime(2024, 3, 2, 0, 5, 0));
+        Assert.Equal((1, 0), (Count(log, "reset_day_data"), Count(log, "reset_month_data")));
+        Assert.Equal((0L, 3L, 3000L, 3300L), (m.ai_day_play_count, m.ai_month_play_count, m.ai_month_money, m.my_purchase_money));
+
+        GameEndsAt(new DateTime(2024, 3, 2, 10, 0, 0));
+        GameEndsAt(new DateTime(2024, 4, 1, 0, 5, 0));
+        GameEndsAt(new DateTime(2024, 4, 1, 0, 30, 0));
+        Assert.Equal((2, 1), (Count(log, "reset_day_data"), Count(log, "reset_month_data")));
+        Assert.Equal((1L, 1L, 0L), (m.ai_day_play_count, m.ai_month_play_count, m.my_purchase_money));
+        Assert.Equal(first_start ? 6 : 36, m.ai_full_play_count);
+
+        var file = new DataManager(dir.Path) { accountID = m.accountID };
+        file.load_my_data();
+        Assert.Equal((1L, 1L, "2024-04-01", "2024-04"),
+            (file.play_data.ai_day_play_count, file.play_data.ai_month_play_count, file.play_data.day_time, file.play_data.month_time));
+    }
+
+    [Fact]
+    public void The_kept_clock_object_shifts_cloud_times_and_the_day_check_agrees()
+    {
+        // 23:30 in Seoul is 14:30 UTC
+        var clock = ManualWallClock.AtLocal(new DateTime(2024, 3, 5, 23, 30, 0), Kst);
+        TimeStamp.Clock = clock;
+        using var scope = new EngineTestScope();
+        var m = Started(scope);
+        SceneManager.LoadScene("Next");
+        scope.Step();
+        Assert.Single(EngineObject.FindObjectsOfType<TimeStamp>());
+        Assert.Equal(Kst, TimeStamp.time_span);
+
+        var cloud = new DateTime(2024, 3, 5, 15, 0, 0, DateTimeKind.Utc);
+        Assert.Equal(new DateTime(2024, 3, 6, 0, 0, 0), TimeStamp.ToLocal(cloud));
+        m.ai_win(5, 1000);
+        clock.Set(new DateTimeOffset(cloud.AddMinutes(-1)));
+        TimeStamp.check_next_day();
+        Assert.Equal(1, m.ai_day_play_count);
+        clock.Set(new DateTimeOffset(cloud));
+        TimeStamp.check_next_day();
+        Assert.Equal(0, m.ai_day_play_count);
+        Assert.Equal(TimeStamp.ToLocal(cloud), m.login_time);
+    }
 
     [Fact]
     public void Texts_use_local_dates_and_unix_seconds_use_utc()
@@ -46,7 +146,7 @@ public class TimeStampTests : IDisposable
         m.save_my_accountID_data("abc");
         m.check_local_day_data();
         m.load_my_data(); // defaults stamped with the log-in day
-        m.other_day = m.other_month = false; // the lobby consumed them
+        HomeManager.open_day(m);
         m.save_my_name_data("별빛");
         m.ai_win(5, 1000);
         m.multi_lose(400);

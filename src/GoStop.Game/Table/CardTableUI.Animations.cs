@@ -4,17 +4,77 @@ using GoStop.Rules;
 
 namespace GoStop.Table;
 
-// Every room message that moves cards becomes one of these routines; the pump waits for its end,
-// and several end by answering the room for the user's seat. Their waits are in game time.
-public partial class AIGameUI
+/// <summary>The waits of a table's routines, in game seconds.</summary>
+public sealed record TableTimings
 {
-    public const float HAND_LEAVE_PAUSE = 0.05f;
-    public const float START_FLIP_PAUSE = 0.25f;
-    public const float EFFECT_PAUSE = 0.5f;
-    public const float SHAKEN_CARDS_SHOWN = 0.5f;
-    public const float TURN_END_PAUSE = 0.1f;
+    /// <summary>After each card of the deal.</summary>
+    public float deal_step { get; init; } = 0.02f;
+    /// <summary>After the last card of the deal, before the layout.</summary>
+    public float deal_end { get; init; }
+    /// <summary>After a deck card is turned over.</summary>
+    public float flip { get; init; } = 0.25f;
+    /// <summary>After a start bonus replacement is turned over.</summary>
+    public float start_flip { get; init; } = 0.25f;
+    /// <summary>Before a played card leaves the hand.</summary>
+    public float play_start { get; init; }
+    /// <summary>After a card leaves the hand.</summary>
+    public float hand_leave { get; init; } = 0.05f;
+    /// <summary>After the played cards reach the floor.</summary>
+    public float after_play { get; init; }
+    /// <summary>After a card goes to a pile (captures, taken pee, kookjin).</summary>
+    public float card_move { get; init; } = 0.15f;
+    /// <summary>After a turned deck card reaches the floor.</summary>
+    public float flip_land { get; init; } = 0.15f;
+    /// <summary>After a bonus card drawn into a hand.</summary>
+    public float bonus_draw { get; init; } = 0.15f;
+    /// <summary>After a bonus card turned after a play reaches the floor.</summary>
+    public float plus_bonus_land { get; init; } = 0.15f;
+    /// <summary>At the end of a bonus card turned after a play.</summary>
+    public float plus_bonus_end { get; init; } = 0.15f;
+    /// <summary>After a bomb turn's bonus card starts for its pile.</summary>
+    public float bomb_bonus_end { get; init; } = 0.15f;
+    /// <summary>After a bomb turn's bonus card reaches its pile.</summary>
+    public float bomb_bonus_move { get; init; } = 0.15f;
+    /// <summary>Before the captures of a turn.</summary>
+    public float turn_start { get; init; }
+    /// <summary>At the end of a turn.</summary>
+    public float turn_end { get; init; } = 0.1f;
+    /// <summary>While an effect plays.</summary>
+    public float effect { get; init; } = 0.5f;
+    /// <summary>While the shaken cards are shown.</summary>
+    public float shaken_cards { get; init; } = 0.5f;
 
-    private bool is_mine(byte seat) => seat == player_me_index;
+    public static readonly TableTimings Computer = new();
+}
+
+// Every message that moves cards becomes one of these routines; the pump waits for its end. Their
+// waits are in game time, so the time scale speeds them up or freezes them.
+public abstract partial class CardTableUI<TTable>
+{
+    protected bool is_mine(byte seat) => seat == player_me_index;
+
+    // ---- hooks: where a playing table answers the room ----
+
+    /// <summary>A message that lands cards is about to be shown (SELECT_CARD_ACK, FLIP_DECK_CARD_ACK, FLIP_PLUS_BONUS_CARD_ACK).</summary>
+    protected virtual void on_card_message(PROTOCOL protocol) { }
+
+    /// <summary>A played card and its effect have been shown.</summary>
+    protected virtual void on_play_shown(SelectCardAck msg) { }
+
+    /// <summary>A deck card that matched two floor cards has been turned over.</summary>
+    protected virtual void on_deck_choice_shown(FlipDeckCardAck msg) { }
+
+    /// <summary>A bonus card drawn into the seat's hand has been shown.</summary>
+    protected virtual void on_bonus_drawn(byte seat) { }
+
+    /// <summary>A bonus card turned after the seat's play has been shown.</summary>
+    protected virtual void on_plus_bonus_shown(byte seat) { }
+
+    /// <summary>A bonus card turned on the seat's bomb turn has reached its pile.</summary>
+    protected virtual void on_bomb_bonus_shown(byte seat) { }
+
+    /// <summary>A turn's captures have been shown and the turn marks swapped.</summary>
+    protected virtual void on_turn_shown(byte seat) { }
 
     // ---- common steps ----
 
@@ -24,7 +84,7 @@ public partial class AIGameUI
         var card = card_manager.find_card(number, pae_type, position);
         if (card == null || deck_cards.Count == 0)
         {
-            Debug.LogError("AIGameUI cannot turn deck card " + number + "/" + pae_type + "/" + position);
+            Debug.LogError(GetType().Name + " cannot turn deck card " + number + "/" + pae_type + "/" + position);
             return null;
         }
         var pic = deck_cards.Pop();
@@ -64,7 +124,7 @@ public partial class AIGameUI
     {
         hand_card_managers[seat].remove(pic);
         yield return scale_to(pic, 1, 0.025f);
-        yield return new WaitForSeconds(HAND_LEAVE_PAUSE);
+        yield return new WaitForSeconds(timings.hand_leave);
     }
 
     // ---- the start bonus ----
@@ -80,7 +140,7 @@ public partial class AIGameUI
         var pic = pop_deck_card(number, pae_type, position);
         if (pic == null) yield break;
         yield return flip_deck_card_ani(pic);
-        yield return new WaitForSeconds(START_FLIP_PAUSE);
+        yield return new WaitForSeconds(timings.start_flip);
         move_card(pic, pic.transform.position, get_player_card_position(seat, pic.card!.pae_type), 0.1f);
         pic.transform.localScale = SCALE_TO_MY_FLOOR;
         player_card_manager[seat].add(pic);
@@ -92,7 +152,7 @@ public partial class AIGameUI
         if (pic == null) yield break;
         yield return flip_deck_card_ani(pic);
         begin_cards_picture.Add(pic);
-        yield return new WaitForSeconds(START_FLIP_PAUSE);
+        yield return new WaitForSeconds(timings.start_flip);
         pic.transform.localScale = SCALE_TO_FLOOR;
         move_card_to_floor(pic);
     }
@@ -101,9 +161,9 @@ public partial class AIGameUI
 
     public IEnumerator on_select_card_ack(SelectCardAck msg)
     {
+        on_card_message(PROTOCOL.SELECT_CARD_ACK);
         ui_slot_index--;
         var seat = msg.seat;
-        var choice_faces = new List<CardPicture>();
         Debug.Log("get_card_ack PLAYER_SELECT_CARD_RESULT: " + ProtocolText.Name(msg.result));
         refresh_player_floor_slots(PAE_TYPE.PEE, seat);
 
@@ -114,43 +174,28 @@ public partial class AIGameUI
             {
                 popups.show(UI_PAGE.POPUP_SHAKING_CARDS);
                 var page = popups.get_uipage(UI_PAGE.POPUP_SHAKING_CARDS)?.GetComponent<PopupShakingCards>();
-                page?.popup_on(faces_of(msg.shaking_cards));
+                // from the named cards: the computer's hand pictures are still face down
+                page?.popup_on(msg.shaking_cards.Select(id =>
+                    card_manager.find_card(id.number, id.pae_type, id.position) is { } c ? get_flosk_sprite(c) : null).ToList());
             }
-            yield return new WaitForSeconds(SHAKEN_CARDS_SHOWN);
+            yield return new WaitForSeconds(timings.shaken_cards);
             popups?.hide(UI_PAGE.POPUP_SHAKING_CARDS);
         }
 
         yield return move_player_cards_to_floor(seat, msg.event_type, msg.bomb_cards, msg.slot_index,
             msg.card.number, msg.card.pae_type, msg.card.position);
+        if (timings.after_play > 0) yield return new WaitForSeconds(timings.after_play);
 
         if (msg.event_type != CARD_EVENT_TYPE.NONE && msg.event_type != CARD_EVENT_TYPE.SHAKING)
         {
             PlayEffectManager.instance?.play(msg.event_type);
-            yield return new WaitForSeconds(EFFECT_PAUSE);
+            yield return new WaitForSeconds(timings.effect);
         }
-
-        if (!is_mine(seat)) yield break;
-        if (msg.result == PLAYER_SELECT_CARD_RESULT.CHOICE_ONE_CARD_FROM_PLAYER)
-            open_choice(msg.result, msg.choice_cards);
-        else send(PROTOCOL.FLIP_DECK_CARD_REQ);
-    }
-
-    /// <summary>The choice between two floor cards: the popup, or at once in test mode.</summary>
-    private void open_choice(PLAYER_SELECT_CARD_RESULT result, IReadOnlyList<CardId>? candidates)
-    {
-        var faces = candidates != null ? faces_of(candidates) : new List<CardPicture>();
-        if (test_mode || faces.Count < 2)
-        {
-            send(PROTOCOL.CHOOSE_CARD, ProtocolText.Name(result), "0");
-            return;
-        }
-        var popup = open_popup<PopupChoiceCard>(UI_PAGE.POPUP_CHOICE_CARD);
-        if (popup != null) popup.on_popup(0, player_me_index, result, faces[0], faces[1]);
-        else send(PROTOCOL.CHOOSE_CARD, ProtocolText.Name(result), "0");
+        on_play_shown(msg);
     }
 
     /// <summary>The table's pictures of listed cards (wherever they lie), in list order.</summary>
-    private List<CardPicture> faces_of(IReadOnlyList<CardId> ids)
+    protected List<CardPicture> faces_of(IReadOnlyList<CardId> ids)
     {
         var list = new List<CardPicture>();
         foreach (var id in ids)
@@ -162,6 +207,7 @@ public partial class AIGameUI
     public IEnumerator move_player_cards_to_floor(byte seat, CARD_EVENT_TYPE event_type, IReadOnlyList<CardId>? bomb_cards,
         byte slot, byte number, PAE_TYPE pae_type, byte position)
     {
+        if (timings.play_start > 0) yield return new WaitForSeconds(timings.play_start);
         var hand = hand_card_managers[seat];
         var leaving = new List<CardPicture>();
         if (event_type == CARD_EVENT_TYPE.BOMB && bomb_cards != null)
@@ -199,6 +245,10 @@ public partial class AIGameUI
         }
     }
 
+    /// <summary>
+    /// Runs alongside the messages after it, so the card changes hands at once and only its picture
+    /// follows: what the table holds never depends on how fast the routine runs.
+    /// </summary>
     public IEnumerator move_player_bonus_cards_to_player_floor(byte seat, byte slot, byte number, PAE_TYPE pae_type, byte position)
     {
         var hand = hand_card_managers[seat];
@@ -209,10 +259,14 @@ public partial class AIGameUI
         }
         var pic = hand.get_card(slot);
         if (!is_mine(seat) && card_manager.find_card(number, pae_type, position) is { } c) pic.update_card(c, get_flosk_sprite(c));
-        yield return leave_hand(seat, pic);
-        move_card(pic, pic.transform.position, get_player_card_position(seat, pae_type), 0.1f);
-        pic.transform.localScale = SCALE_TO_MY_FLOOR;
+        hand.remove(pic);
+        var target = get_player_card_position(seat, pae_type);
         player_card_manager[seat].add(pic);
+        yield return scale_to(pic, 1, 0.025f);
+        yield return new WaitForSeconds(timings.hand_leave);
+        if (pic == null) yield break; // a new deal came first
+        move_card(pic, pic.transform.position, target, 0.1f);
+        pic.transform.localScale = SCALE_TO_MY_FLOOR;
     }
 
     // ---- a card drawn into a hand ----
@@ -222,27 +276,9 @@ public partial class AIGameUI
         foreach (var (seat, card) in drawn)
         {
             if (deck_cards.Count == 0) yield break;
-            var pic = deck_cards.Pop();
-            pic.set_slot_index(ui_slot_index);
-            hand_card_managers[seat].add(pic);
-            if (is_mine(seat))
-            {
-                pic.update_card(card, get_flosk_sprite(card));
-                pic.transform.localScale = SCALE_TO_MY_HAND;
-            }
-            else
-            {
-                pic.update_backcard(back_image);
-                pic.transform.localScale = SCALE_TO_OTHER_HAND;
-            }
-            move_card(pic, pic.transform.position, player_card_positions[seat].get_hand_position(ui_slot_index), 0.1f);
-            ui_slot_index++;
-            yield return new WaitForSeconds(card_move_delay);
-            if (is_mine(seat))
-            {
-                sort_player_hand_slots(seat);
-                send(PROTOCOL.BONUS_TURN);
-            }
+            deal_to_hand(seat, is_mine(seat) ? card : null);
+            yield return new WaitForSeconds(timings.bonus_draw);
+            on_bonus_drawn(seat);
         }
     }
 
@@ -250,11 +286,12 @@ public partial class AIGameUI
 
     public IEnumerator on_flip_deck_card_ack(FlipDeckCardAck msg)
     {
+        on_card_message(PROTOCOL.FLIP_DECK_CARD_ACK);
         var seat = msg.seat;
         if (msg.result == PLAYER_SELECT_CARD_RESULT.CHOICE_ONE_CARD_FROM_DECK)
         {
             yield return move_flip_card(msg.card.number, msg.card.pae_type, msg.card.position);
-            if (is_mine(seat)) open_choice(msg.result, msg.choice_cards);
+            on_deck_choice_shown(msg);
             yield break;
         }
         var outcome = msg.outcome!;
@@ -265,7 +302,7 @@ public partial class AIGameUI
         foreach (var ev in parse_flip_card_events(outcome))
         {
             PlayEffectManager.instance?.play(ev);
-            yield return new WaitForSeconds(EFFECT_PAUSE);
+            yield return new WaitForSeconds(timings.effect);
         }
         yield return move_after_flip_card(seat, taken, gains);
     }
@@ -275,10 +312,10 @@ public partial class AIGameUI
         var pic = pop_deck_card(number, pae_type, position);
         if (pic == null) yield break;
         yield return flip_deck_card_ani(pic);
-        yield return new WaitForSeconds(flip_card_delay);
+        yield return new WaitForSeconds(timings.flip);
         pic.transform.localScale = SCALE_TO_FLOOR;
         move_card_to_floor(pic);
-        yield return new WaitForSeconds(card_move_delay);
+        if (timings.flip_land > 0) yield return new WaitForSeconds(timings.flip_land);
     }
 
     public IEnumerator on_turn_result(byte seat, TurnOutcome outcome)
@@ -328,12 +365,13 @@ public partial class AIGameUI
     public IEnumerator move_after_flip_card(byte seat, List<CardPicture> taken, List<Card> gains)
     {
         Debug.Log("move_after_flip_card");
+        if (timings.turn_start > 0) yield return new WaitForSeconds(timings.turn_start);
         foreach (var pic in taken)
         {
             move_card(pic, pic.transform.position, get_player_card_position(seat, PAE_TYPE.PEE), 0.1f);
             player_card_manager[seat].add(pic);
             make_pee_label(seat, pic.card!.status != CARD_STATUS.NONE ? 2 : 1);
-            yield return new WaitForSeconds(card_move_delay);
+            yield return new WaitForSeconds(timings.card_move);
         }
 
         foreach (var card in gains)
@@ -368,17 +406,17 @@ public partial class AIGameUI
             move_card(pic, pic.transform.position, target, 0.1f);
             play_animator(pic, "card_idle");
             player_card_manager[seat].add(pic);
-            yield return new WaitForSeconds(card_move_delay);
+            yield return new WaitForSeconds(timings.card_move);
         }
 
         sort_floor_cards_when_finished_turn();
         refresh_player_hand_slots(seat);
-        yield return new WaitForSeconds(TURN_END_PAUSE);
+        yield return new WaitForSeconds(timings.turn_end);
 
         bool mine_shown = my_turn != null && my_turn.activeSelf;
         my_turn?.SetActive(!mine_shown);
         other_turn?.SetActive(mine_shown);
-        send(PROTOCOL.TURN_END);
+        on_turn_shown(seat);
     }
 
     private void make_pee_label(byte seat, int n)
@@ -397,11 +435,12 @@ public partial class AIGameUI
 
     public IEnumerator on_flip_plus_bonus_card_ack(FlipPlusBonusCardAck msg)
     {
+        on_card_message(PROTOCOL.FLIP_PLUS_BONUS_CARD_ACK);
         Debug.Log("on_flip_plus_bonus_card_ack");
         yield return move_plus_flip_bonus_card(msg.played_card.number, msg.played_card.pae_type, msg.played_card.position,
             msg.bonus_card.number, msg.bonus_card.pae_type, msg.bonus_card.position);
-        yield return new WaitForSeconds(card_move_delay);
-        if (is_mine(msg.seat)) send(PROTOCOL.FLIP_DECK_CARD_REQ);
+        if (timings.plus_bonus_end > 0) yield return new WaitForSeconds(timings.plus_bonus_end);
+        on_plus_bonus_shown(msg.seat);
     }
 
     public IEnumerator move_plus_flip_bonus_card(byte played_number, PAE_TYPE played_type, byte played_position,
@@ -412,10 +451,10 @@ public partial class AIGameUI
         var pic = pop_deck_card(number, pae_type, position);
         if (pic == null || played == null) yield break;
         yield return flip_deck_card_ani(pic);
-        yield return new WaitForSeconds(flip_card_delay);
+        yield return new WaitForSeconds(timings.flip);
         pic.transform.localScale = SCALE_TO_FLOOR;
         move_plus_bonus_card_to_floor(played, pic);
-        yield return new WaitForSeconds(card_move_delay);
+        if (timings.plus_bonus_land > 0) yield return new WaitForSeconds(timings.plus_bonus_land);
     }
 
     public IEnumerator move_bomb_flip_bonus_card(byte seat, byte number, PAE_TYPE pae_type, byte position)
@@ -423,19 +462,21 @@ public partial class AIGameUI
         var pic = pop_deck_card(number, pae_type, position);
         if (pic == null) yield break;
         yield return flip_deck_card_ani(pic);
-        yield return new WaitForSeconds(flip_card_delay);
+        yield return new WaitForSeconds(timings.flip);
         StartCoroutine(on_flip_bomb_bonus_card_move(seat, pic));
-        yield return new WaitForSeconds(card_move_delay);
+        if (timings.bomb_bonus_end > 0) yield return new WaitForSeconds(timings.bomb_bonus_end);
     }
 
+    /// <summary>Runs alongside the messages after it: the card joins the pile at once, the picture follows.</summary>
     public IEnumerator on_flip_bomb_bonus_card_move(byte seat, CardPicture pic)
     {
         pic.transform.localScale = is_mine(seat) ? SCALE_TO_MY_FLOOR : SCALE_TO_OTHER_FLOOR;
-        move_card(pic, pic.transform.position, get_player_card_position(seat, pic.card!.pae_type), 0.1f);
-        play_animator(pic, "card_idle");
+        var target = get_player_card_position(seat, pic.card!.pae_type);
         player_card_manager[seat].add(pic);
-        yield return new WaitForSeconds(card_move_delay);
-        if (is_mine(seat)) send(PROTOCOL.FLIP_BOMB_BONUS_CARD_REQ);
+        move_card(pic, pic.transform.position, target, 0.1f);
+        play_animator(pic, "card_idle");
+        yield return new WaitForSeconds(timings.bomb_bonus_move);
+        on_bomb_bonus_shown(seat);
     }
 
     // ---- the kookjin card ----
@@ -454,7 +495,7 @@ public partial class AIGameUI
         pic.card!.change_pae_type(PAE_TYPE.PEE);
         pic.card.set_card_status(CARD_STATUS.TWO_PEE);
         pile.add(pic);
-        yield return new WaitForSeconds(card_move_delay);
+        yield return new WaitForSeconds(timings.card_move);
         refresh_player_floor_slots(PAE_TYPE.YEOL, seat);
         refresh_player_floor_slots(PAE_TYPE.PEE, seat);
     }
