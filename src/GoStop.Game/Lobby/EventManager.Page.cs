@@ -40,7 +40,7 @@ public partial class EventManager : CSingletonMonobehaviour<EventManager>
 
     private static Action<EventSlot, CloudManager.Callback> claim => claim_in_cloud ?? default_claim;
 
-    private readonly List<IListenerRegistration> listeners = new();
+    private readonly List<ListenerRegistration> listeners = new();
     private bool claim_all_running;
 
     public override void Start()

@@ -17,5 +17,7 @@ public static class GameScenes
         LoginScene.Register();
         PlayScene.Register();
         HomeScene.Register();
+        ShopPages.Register();
+        TestScene.Register();
     }
 }

@@ -208,7 +208,7 @@ public static class ShopPages
         var allOk = Ui.Button("Button", allPage, 0, -150, 200, 64, "확인", Red, 28);
 
         // The badge sits on the lobby's event button when there is one.
-        var button = canvas.root.Find("HomeManager/Home/Menu/EventButton") ?? canvas;
+        var button = canvas.root.Find("Home/Menu/EventButton") ?? canvas;
         var alarm = Ui.Panel("EventAlarm", button, 0, 0, 24, 24, Red);
         if (button != canvas) alarm.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(60, 30);
         alarm.gameObject.SetActive(false);
