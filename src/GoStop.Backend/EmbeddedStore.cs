@@ -809,6 +809,20 @@ public sealed class EmbeddedStore : IBackendConnection
         return new Session(r.GetString(0), (AccountKind)r.GetInt32(2), token, expires);
     }
 
+    /// <summary>
+    /// A session for an existing account without its password: the embedded store's own social
+    /// sign-in, whose identity check is the local machine's (and tests'). NotFound without the account.
+    /// </summary>
+    public Session OpenSession(string accountId)
+    {
+        var (kind, _) = ReadAccount(accountId) ?? throw new BackendException(BackendErrorCode.NotFound, "no such account");
+        lock (gate)
+        {
+            Ready();
+            return NewSessionLocked(accountId, kind);
+        }
+    }
+
     public void SignInWithToken(RequestContext who, string token, Action<Session> done, Action<Exception> fail)
     {
         Session? session = null;

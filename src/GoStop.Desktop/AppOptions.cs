@@ -17,6 +17,26 @@ internal sealed class AppOptions
     public int WindowWidth { get; private set; } = GoStopGame.CanvasWidth;
     public int WindowHeight { get; private set; } = GoStopGame.CanvasHeight;
     public bool Help { get; private set; }
+    /// <summary>Frames a second of normal play (<see cref="FpsSetting"/>; 0 = uncapped).</summary>
+    public int Fps { get; private set; } = DefaultFps;
+
+    public const string FpsSetting = "GOSTOP_FPS";
+    public const int DefaultFps = 60;
+    /// <summary>Steps a second while the window is minimised (nothing is drawn then).</summary>
+    public const int MinimisedFps = 10;
+
+    /// <summary>A run that draws a fixed number of frames (tests, benchmarks, screenshots).</summary>
+    public bool Scripted => Frames > 0 || BenchFrames > 0;
+
+    /// <summary>Seconds a frame of normal play takes at least; 0 for scripted runs and an uncapped rate.</summary>
+    public double FrameInterval => Scripted || Fps == 0 ? 0 : 1.0 / Fps;
+
+    public const string NoDisplayMessage = "고스톱: 화면이 없습니다 (no display: run it in a desktop session, or under xvfb-run)";
+
+    /// <summary>A window is wanted but this Linux session has no display server to show it on.</summary>
+    public bool LacksDisplay(Func<string, string?> env) =>
+        !Scripted && Screenshot == null && (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        && string.IsNullOrEmpty(env("DISPLAY")) && string.IsNullOrEmpty(env("WAYLAND_DISPLAY"));
 
     public const string Usage = """
         Usage: GoStop.Desktop [options]
@@ -26,12 +46,17 @@ internal sealed class AppOptions
           --bench [N]         draw a table of 60 cards and 40 texts N frames (default 600), print the median frame time
           --size WxH          initial window size (default 1280x720)
           --assets DIR        folder of pictures and sounds (default: Assets beside the app)
-        Environment: GOSTOP_FONT = path of a Korean TTF font (else fontconfig, else NanumGothic).
+        Environment: GOSTOP_FONT = path of a Korean TTF font (else fontconfig, else NanumGothic);
+          GOSTOP_FPS = frames a second of normal play (default 60, 0 = uncapped).
         """;
 
-    public static AppOptions Parse(IReadOnlyList<string> args)
+    public static AppOptions Parse(IReadOnlyList<string> args, Func<string, string?>? env = null)
     {
         var o = new AppOptions();
+        string? fps = (env ?? Environment.GetEnvironmentVariable)(FpsSetting);
+        if (!string.IsNullOrEmpty(fps))
+            o.Fps = int.TryParse(fps, NumberStyles.None, CultureInfo.InvariantCulture, out int f) && f <= 1000
+                ? f : throw new ArgumentException($"{FpsSetting} takes frames a second from 0 (uncapped) to 1000, not '{fps}'");
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];

@@ -22,6 +22,9 @@ internal sealed class GoStopGame : Game
     readonly List<double> _submitMs = new();
     readonly List<double> _stepMs = new();
     readonly Stopwatch _clock = Stopwatch.StartNew();
+    readonly FramePacer _pacer;
+    readonly WindowPause _pause = new();
+    readonly IDisposable? _onTerm;
     FontBank? _fonts;
     Renderer? _renderer;
     AudioOutput? _audio;
@@ -29,6 +32,7 @@ internal sealed class GoStopGame : Game
     MouseState _lastMouse;
     int _frames;
     long _lastFrameTicks;
+    double _lastStep = double.NaN;
 
     /// <summary>Median frame time of the benchmark run, in milliseconds.</summary>
     public double? BenchMedianMs { get; private set; }
@@ -49,10 +53,16 @@ internal sealed class GoStopGame : Game
         {
             PreferredBackBufferWidth = options.WindowWidth,
             PreferredBackBufferHeight = options.WindowHeight,
-            SynchronizeWithVerticalRetrace = options.Frames == 0 && options.BenchFrames == 0,
+            SynchronizeWithVerticalRetrace = !options.Scripted && options.Fps != 0,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
+        // the pacer holds the rate (vertical sync may not work at all); an unfocused window runs on
         IsFixedTimeStep = false;
+        InactiveSleepTime = TimeSpan.Zero;
+        _pacer = new FramePacer(() => _clock.Elapsed.TotalSeconds, Thread.Sleep);
+        // also on SIGTERM, which ends the process without closing the window
+        if (!options.Scripted) _onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, _ => ReportFrames());
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = "고스톱";
@@ -98,10 +108,17 @@ internal sealed class GoStopGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        if (Sdl.WindowFlags(Window.Handle) is uint flags) _pause.Observe(flags);
+        _pacer.Wait(_pause.Minimised ? 1.0 / AppOptions.MinimisedFps : _options.FrameInterval);
+        double now = _clock.Elapsed.TotalSeconds;
+        float delta = double.IsNaN(_lastStep) ? 1f / 60 : (float)(now - _lastStep);
+        _lastStep = now;
+        // minimised: the scene steps a few times a second and nothing is drawn
+        if (_pause.Minimised) SuppressDraw();
         var win = Window.ClientBounds;
         var box = Letterbox.Fit(CanvasWidth, CanvasHeight, win.Width, win.Height);
         var m = Mouse.GetState();
-        _input.DeltaSeconds = _options.Frames > 0 || _options.BenchFrames > 0 ? 1f / 60 : (float)gameTime.ElapsedGameTime.TotalSeconds;
+        _input.DeltaSeconds = _options.Scripted ? 1f / 60 : delta;
         var p = _pointer.Poll(m.LeftButton == ButtonState.Pressed, m.X, m.Y, box, CanvasWidth, CanvasHeight);
         _input.PointerX = p.X;
         _input.PointerY = p.Y;
@@ -135,6 +152,7 @@ internal sealed class GoStopGame : Game
         if (_frames > 0) _submitMs.Add((_clock.ElapsedTicks - t0) * 1000.0 / Stopwatch.Frequency);
         DrawCalls = gd.Metrics.DrawCount;
         base.Draw(gameTime);
+        if (_frames == 0) _firstDraw = _clock.Elapsed.TotalSeconds;
         _frames++;
         long now = _clock.ElapsedTicks;
         if (_frames > 1) _frameMs.Add((now - _lastFrameTicks) * 1000.0 / Stopwatch.Frequency);
@@ -173,8 +191,23 @@ internal sealed class GoStopGame : Game
         return v.Count % 2 == 1 ? v[v.Count / 2] : (v[v.Count / 2 - 1] + v[v.Count / 2]) / 2;
     }
 
+    int _reported;
+    double _firstDraw = double.NaN;
+
+    /// <summary>One line at the end of normal play: frames drawn and the rate, for checking the cap.</summary>
+    void ReportFrames()
+    {
+        if (_options.Scripted || Interlocked.Exchange(ref _reported, 1) == 1) return;
+        double seconds = _clock.Elapsed.TotalSeconds - _firstDraw;
+        int frames = Volatile.Read(ref _frames);
+        if (frames > 1 && seconds > 0)
+            Console.Error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"window: {frames} frames in {seconds:F1} s ({(frames - 1) / seconds:F1} a second)"));
+    }
+
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        ReportFrames();
         // closing the window is the app's quit: behaviours get their quit call (saves) once
         if (!GoStop.Engine.Application.isQuitting) GoStop.Engine.Application.Quit();
         base.OnExiting(sender, args);

@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Runtime.InteropServices;
 
 namespace GoStop.Desktop;
@@ -31,7 +30,7 @@ internal static class SdlClickWatch
         if (_filter != null) { _sink = sink; return true; }
         try
         {
-            IntPtr lib = LoadSdl();
+            IntPtr lib = Sdl.Library();
             var add = Marshal.GetDelegateForFunctionPointer<AddEventWatchFn>(NativeLibrary.GetExport(lib, "SDL_AddEventWatch"));
             _sink = sink;
             _filter = OnEvent;
@@ -59,25 +58,5 @@ internal static class SdlClickWatch
             GoStop.Engine.Debug.Log($"mouse: button event dropped: {e.Message}");
         }
         return 1;
-    }
-
-    /// <summary>The same SDL file the window loaded (a second copy would have its own event queue).</summary>
-    static IntPtr LoadSdl()
-    {
-        string name = OperatingSystem.IsWindows() ? "SDL2.dll" : OperatingSystem.IsMacOS() ? "libSDL2-2.0.0.dylib" : "libSDL2-2.0.so.0";
-        string os = OperatingSystem.IsWindows() ? "win" : OperatingSystem.IsMacOS() ? "osx" : "linux";
-        string rid = OperatingSystem.IsMacOS() ? "osx" : $"{os}-{RuntimeInformation.ProcessArchitecture.ToString().ToLowerInvariant()}";
-        var roots = new List<string> { AppContext.BaseDirectory };
-        string? monoGameDir = Path.GetDirectoryName(typeof(Microsoft.Xna.Framework.Game).Assembly.Location);
-        if (!string.IsNullOrEmpty(monoGameDir)) roots.Add(monoGameDir);
-        // the runtime folder first, as the window's loader looks there first
-        var dirs = roots.Select(r => Path.Combine(r, "runtimes", rid, "native")).Concat(roots);
-        foreach (var dir in dirs)
-        {
-            string path = Path.Combine(dir, name);
-            if (File.Exists(path) && NativeLibrary.TryLoad(path, out var handle)) return handle;
-        }
-        // already loaded by the window under its plain name
-        return NativeLibrary.Load(name, Assembly.GetExecutingAssembly(), null);
     }
 }

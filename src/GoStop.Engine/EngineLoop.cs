@@ -126,7 +126,10 @@ public static class Application
     /// <summary>Raised once when the game asks to quit; the backend closes its window.</summary>
     public static event Action? quitRequested;
 
-    /// <summary>The backend reports that the app went to the background (true) or came back (false).</summary>
+    /// <summary>
+    /// The backend reports that the app went to the background (true) or came back (false). While
+    /// paused, frames still run (real-time waits, posted work) but game time and fixed steps stand still.
+    /// </summary>
     public static void Pause(bool paused)
     {
         if (isPaused == paused) return;

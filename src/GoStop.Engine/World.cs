@@ -470,7 +470,8 @@ internal sealed partial class World
             unscaledDeltaTime = unscaled;
             unscaledTime += unscaled;
             stepClock?.Advance(unscaled);
-            float dt = MathF.Min(unscaled, maximumDeltaTime) * timeScale;
+            // a paused app (in the background) holds game time; real time goes on
+            float dt = Application.isPaused ? 0f : MathF.Min(unscaled, maximumDeltaTime) * timeScale;
             deltaTime = dt;
             time += dt;
 
@@ -503,7 +504,7 @@ internal sealed partial class World
 
     private void RunFixedSteps(float dt)
     {
-        if (timeScale <= 0f || fixedDeltaTime <= 0f)
+        if (dt <= 0f || fixedDeltaTime <= 0f)
         {
             // no fixed step while time stands still: drop the stopped waiters, which would
             // otherwise hold their destroyed objects for as long as the pause lasts

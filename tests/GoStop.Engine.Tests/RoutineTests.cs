@@ -68,8 +68,10 @@ public class RoutineTests
         Assert.Equal(new[] { "leaf", "mid", "top" }, log);
     }
 
-    [Fact]
-    public void Time_scale_zero_freezes_game_time_and_fixed_waits_but_not_real_time()
+    [Theory]
+    [InlineData(false)] // time scale 0
+    [InlineData(true)]  // the app paused (in the background), time scale kept
+    public void A_freeze_or_a_pause_holds_game_time_and_fixed_waits_but_not_real_time(bool pause)
     {
         using var e = new EngineTestScope();
         var host = NewHost();
@@ -77,7 +79,7 @@ public class RoutineTests
         IEnumerator G() { yield return new WaitForSeconds(0.5f); game = true; }
         IEnumerator R() { yield return new WaitForSecondsRealtime(0.5f); real = true; }
         IEnumerator F() { yield return new WaitForFixedUpdate(); fixedStep = true; }
-        Time.timeScale = 0f;
+        if (pause) Application.Pause(true); else Time.timeScale = 0f;
         host.StartCoroutine(G());
         host.StartCoroutine(R());
         host.StartCoroutine(F());
@@ -86,8 +88,9 @@ public class RoutineTests
         Assert.False(game);
         Assert.False(fixedStep);
         Assert.Equal(0f, Time.time);
+        Assert.Equal(pause ? 1f : 0f, Time.timeScale);
 
-        Time.timeScale = 1f;
+        if (pause) Application.Pause(false); else Time.timeScale = 1f;
         e.StepSeconds(0.6f);
         Assert.True(game);
         Assert.True(fixedStep);

@@ -102,8 +102,9 @@ public partial class CloudManager
 
     /// <summary>
     /// Accepts the request <paramref name="key"/> of <paramref name="requester"/>: both friend documents,
-    /// the answer in the requester's pending note, the request deleted; one batch. A key that is not the
-    /// requester's id names another request and answers 3 with nothing written.
+    /// the answer in the requester's pending note, the request deleted; one batch. 1 done, 2 one of the
+    /// two lists is full at the commit, 3 failure. A key that is not the requester's id names another
+    /// request and answers 3 with nothing written.
     /// </summary>
     public void accept_invite_friend(string key, string requester, Callback callback) =>
         answer_invite_friend(key, requester, FriendAccept, callback);
@@ -133,7 +134,13 @@ public partial class CloudManager
         batch.Set(friends_of(requester, "inviting_friend")!.Document(me),
             new Dictionary<string, object?> { ["status"] = answer, ["name"] = data.my_name ?? "" });
         batch.Delete(friends_of(me, "invite_friend")!.Document(key));
-        complete(batch.Commit(), callback);
+        batch.Commit().ContinueWith(t =>
+        {
+            if (t.IsSucceeded) { callback(SUCCESS); return; }
+            Debug.LogError("task Error: " + t.Exception!.Message);
+            // The server counts both lists in the commit: a full one refuses it as exhausted.
+            callback(t.Exception is BackendException { Code: BackendErrorCode.ResourceExhausted } ? EXISTS : FAILURE);
+        });
     }
 
     /// <summary>Removes an answered request note of the user's own.</summary>

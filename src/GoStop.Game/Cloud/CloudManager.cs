@@ -70,6 +70,7 @@ public partial class CloudManager : CSingletonMonobehaviour<CloudManager>
     public override void OnDestroy()
     {
         if (ReferenceEquals(Instance, this)) Instance = null;
+        unwire_seams();
         backend?.Dispose();
     }
 
@@ -133,6 +134,7 @@ public partial class CloudManager : CSingletonMonobehaviour<CloudManager>
             }
             if (report.Notice != null) Debug.LogWarning(report.Notice);
             dataManager = DataManager.instance;
+            wire_seams();
             document_store = backend.Documents;
             database = backend.Tree;
             wire_cloud_services();

@@ -17,6 +17,7 @@ public static class GameScenes
         LoginScene.Register();
         PlayScene.Register();
         HomeScene.Register();
+        ReplayScene.Register();
         ShopPages.Register();
         TestScene.Register();
     }

@@ -75,7 +75,41 @@ public static class PlayScene
 
     private static void build_table(Transform hud)
     {
-        var table = new GameObject("AIGameUI");
+        var o = build_table_objects("AIGameUI", hud);
+        new GameObject("ProfileManager").AddComponent<ProfileManager>(p =>
+        {
+            p.my_profile = o.my_card;
+            p.other_profile = o.other_card;
+        });
+        o.table.AddComponent<AIGameUI>(ui => o.configure(ui, test_mode));
+    }
+
+    /// <summary>The objects of a card table that its component binds to.</summary>
+    public sealed record TableObjects(GameObject table, Transform deck_slot, Transform floor_root, GameObject my_turn,
+        GameObject other_turn, GameObject pee_panel, GameObject my_card, GameObject other_card)
+    {
+        public void configure<T>(CardTableUI<T> ui, bool test_mode) where T : CardTableUI<T>
+        {
+            ui.deck_slot = deck_slot;
+            ui.floor_slot_root = floor_root;
+            ui.my_turn = my_turn;
+            ui.other_turn = other_turn;
+            ui.get_other_pee_panel = pee_panel;
+            ui.test_mode = test_mode;
+            // Larger floor and pile cards than the defaults read better on a 1280×720 table.
+            ui.SCALE_TO_FLOOR = new Vector3(1.25f, 1.25f, 1);
+            ui.SCALE_TO_MY_FLOOR = new Vector3(0.8f, 0.8f, 1);
+            ui.SCALE_TO_OTHER_FLOOR = new Vector3(0.8f, 0.8f, 1);
+        }
+    }
+
+    /// <summary>
+    /// The table object <paramref name="name"/> with its deck, floor and seat anchors, both score
+    /// panels with their profile cards, the turn marks and the taken-pee panel.
+    /// </summary>
+    public static TableObjects build_table_objects(string name, Transform hud)
+    {
+        var table = new GameObject(name);
         new GameObject("card_deck", table.transform);
 
         var deck_slot = new GameObject("deck_slot", table.transform);
@@ -92,11 +126,6 @@ public static class PlayScene
         var infos = new GameObject("player_info", table.transform);
         var my_card = info_panel("player_01", infos.transform, -240, MY_PILE_Y);
         var other_card = info_panel("player_02", infos.transform, 240, OTHER_PILE_Y);
-        new GameObject("ProfileManager").AddComponent<ProfileManager>(p =>
-        {
-            p.my_profile = my_card;
-            p.other_profile = other_card;
-        });
 
         var my_turn = turn_mark("my_turn", hud, -118, "내 차례");
         var other_turn = turn_mark("other_turn", hud, 118, "상대 차례");
@@ -105,20 +134,7 @@ public static class PlayScene
         // between the floor and the user's piles.
         pee_panel.transform.position = new Vector3(0, -126, 0);
         pee_panel.transform.localScale = new Vector3(1.5f, 1.5f, 1);
-
-        table.AddComponent<AIGameUI>(ui =>
-        {
-            ui.deck_slot = deck_slot.transform;
-            ui.floor_slot_root = floor_root.transform;
-            ui.my_turn = my_turn;
-            ui.other_turn = other_turn;
-            ui.get_other_pee_panel = pee_panel;
-            ui.test_mode = test_mode;
-            // Larger floor and pile cards than the defaults read better on a 1280×720 table.
-            ui.SCALE_TO_FLOOR = new Vector3(1.25f, 1.25f, 1);
-            ui.SCALE_TO_MY_FLOOR = new Vector3(0.8f, 0.8f, 1);
-            ui.SCALE_TO_OTHER_FLOOR = new Vector3(0.8f, 0.8f, 1);
-        });
+        return new TableObjects(table, deck_slot.transform, floor_root.transform, my_turn, other_turn, pee_panel, my_card, other_card);
     }
 
     /// <summary>A seat's anchors: "floor" (pile starts) and "hand" (ten slots).</summary>
@@ -153,7 +169,8 @@ public static class PlayScene
         var card = Ui.Node("profile", canvas_obj.transform, PANEL_X, y + 54, 220, 84);
         var badge = Ui.Panel("TierImage", card.transform, -82, 14, 44, 44, Color.white);
         badge.preserveAspect = true;
-        Ui.Label("NameText", card.transform, 22, 14, 160, 36, "", 26, Ui.Rgb(255, 240, 200), TextAnchor.MiddleLeft);
+        // Names are other players' texts: shown as typed, never as colour tags.
+        Ui.Label("NameText", card.transform, 22, 14, 160, 36, "", 26, Ui.Rgb(255, 240, 200), TextAnchor.MiddleLeft).supportRichText = false;
         var money = Ui.Node("money", card.transform, 0, -24, 210, 32);
         var money_back = Ui.Panel("Money_background", money.transform, 0, 0, 210, 32, Ui.Rgb(0, 0, 0, 120));
         Ui.Label("MoneyText", money_back.transform, 0, 0, 200, 32, "", 22, Color.white);

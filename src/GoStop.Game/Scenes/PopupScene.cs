@@ -102,7 +102,18 @@ public static class PopupScene
 
     private static void result(Transform root)
     {
-        var p = Ui.Node("popup_result", root, 0, 0, 1280, 720);
+        var p = result_page<PopupGameResult>(root, "popup_result");
+        p.SetActive(false);
+    }
+
+    /// <summary>
+    /// A result popup page: the panel with the outcome, score and money lines, the next, detail and
+    /// leave buttons ("main/ok_button", "main/detail_button", "main/out_button"), the countdown, the
+    /// detail strip and the cap notice, bound to a new <typeparamref name="T"/>.
+    /// </summary>
+    public static GameObject result_page<T>(Transform root, string name) where T : ResultPopup, new()
+    {
+        var p = Ui.Node(name, root, 0, 0, 1280, 720);
         p.AddComponent<Image>().color = DIM;
         // The panel keeps its picture's 640×420 shape; its rows follow the picture's inner box
         // (x ±276, y 95 to -114): the title above it, the buttons below it.
@@ -131,7 +142,7 @@ public static class PopupScene
         var close = Ui.Button("close", over.transform, 275, 0, 44, 44, "X", Ui.Rgb(60, 10, 10), 24);
         over.gameObject.SetActive(false);
 
-        p.AddComponent<PopupGameResult>(r =>
+        p.AddComponent<T>(r =>
         {
             r.result_text = result_text;
             r.score_text = score_text;
@@ -143,7 +154,7 @@ public static class PopupScene
             r.over_max_money = over.gameObject;
             r.over_max_money_text = over_text;
         });
-        close.onClick.AddListener(() => p.GetComponent<PopupGameResult>()?.close_over_max_money());
-        p.SetActive(false);
+        close.onClick.AddListener(() => p.GetComponent<T>()?.close_over_max_money());
+        return p;
     }
 }

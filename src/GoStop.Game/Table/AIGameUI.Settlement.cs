@@ -62,17 +62,7 @@ public partial class AIGameUI
         popups?.show(UI_PAGE.POPUP_GAME_RESULT);
         var popup = popups?.get_uipage(UI_PAGE.POPUP_GAME_RESULT)?.GetComponent<PopupGameResult>();
         if (popup != null)
-        {
-            byte win = input.is_nagari ? (byte)255 : winner == player_me_index ? (byte)1 : (byte)0;
-            if (s == null) popup.on_result(255, 0, 0, 0, false, false, false, false, false, 0, 0, 0, 0, 0, 0, false);
-            else if (s.three_ppuk)
-                popup.on_result(win, winner_score, 0, 0, false, false, false, false, false, winner_start_ppuck,
-                    losser_start_ppuck, nagari, s.double_val, s.points, s.money, s.over_max);
-            else
-                popup.on_result(win, winner_score, winner_go, winner_shaking, s.kwang_bak, s.yeol_bak, s.tee_bak,
-                    s.pee_bak, s.go_bak, winner_start_ppuck, losser_start_ppuck, nagari, s.double_val, s.points,
-                    s.money, s.over_max);
-        }
+            ResultPopups.show(popup, input.is_nagari ? (byte)255 : winner == player_me_index ? (byte)1 : (byte)0, input, s);
         else Debug.LogError("game_over no result popup");
 
         TableServices.update_tier_check?.Invoke();

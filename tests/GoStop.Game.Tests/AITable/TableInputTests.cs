@@ -74,6 +74,22 @@ public class TableInputTests
     }
 
     [Fact]
+    public void While_the_app_is_paused_the_turn_time_out_holds_and_it_runs_on_after_resume()
+    {
+        using var f = at_first_turn(PLAIN_FLOOR, PAIRS_HAND);
+        f.scope.StepSeconds(5f, 0.25f);
+        Application.Pause(true);
+        f.scope.StepSeconds(60f, 0.1f);   // minimised: a few frames a second, no game time
+        Assert.Null(first_play(f));
+        Assert.True(f.table.input_open);
+        Application.Pause(false);
+        f.scope.StepSeconds(4.75f, 0.25f);
+        Assert.Null(first_play(f));
+        f.scope.StepSeconds(0.5f, 0.25f);
+        Assert.NotNull(first_play(f));
+    }
+
+    [Fact]
     public void A_touch_at_second_9_stops_the_time_out_and_only_the_touched_card_is_sent()
     {
         using var f = at_first_turn(PLAIN_FLOOR, PAIRS_HAND);

@@ -23,7 +23,8 @@ internal sealed class CloudOps : IDisposable
     public DateTime StoreNow = new(2026, 12, 1, 3, 0, 0, DateTimeKind.Utc);
 
     /// <param name="before">Runs before the cloud manager starts (managers it wires itself to).</param>
-    public CloudOps(Action? before = null)
+    /// <param name="wrap">Puts a connection of the test's own between the manager and the store.</param>
+    public CloudOps(Action? before = null, Func<EmbeddedStore, IBackendConnection>? wrap = null)
     {
         CloudManager.reset_statics();
         TableServices.Reset();
@@ -37,7 +38,7 @@ internal sealed class CloudOps : IDisposable
         Store = new EmbeddedStore(new EmbeddedStoreOptions { DataFolder = Folder, PasswordIterations = 1000, UtcNow = () => StoreNow });
         Store.CreateUser("svc@x", "pw");
         before?.Invoke();
-        CloudManager.backend_factory = loop => new BackendClient(Store, loop);
+        CloudManager.backend_factory = loop => new BackendClient(wrap?.Invoke(Store) ?? Store, loop);
         Cloud = new GameObject("CloudManager").AddComponent<CloudManager>(c => c.settings = new CloudSettings("svc@x", "pw"));
         Frames();
         Assert.True(CloudManager.ready_cloud);

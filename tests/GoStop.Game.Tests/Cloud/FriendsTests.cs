@@ -1,3 +1,4 @@
+using GoStop.Backend;
 using GoStop.Cloud;
 using GoStop.Data;
 
@@ -125,5 +126,30 @@ public sealed class FriendsTests : IDisposable
         ops.Put("Friends/aaa/inviting_friend/bbb", new() { ["status"] = "Accept", ["name"] = "비" });
         Assert.Equal([CloudManager.SUCCESS], ops.Answers(cb => ops.Cloud.delete_inviting_friend("bbb", cb)));
         Assert.False(ops.Get("Friends/aaa/inviting_friend/bbb").Exists);
+    }
+}
+
+[Collection("Cloud")]
+public sealed class FriendLimitAtCommitTests
+{
+    /// <summary>A store that refuses commits the way the server refuses a full friend list.</summary>
+    private sealed class FullLists(EmbeddedStore inner) : DelegatingConnection(inner)
+    {
+        public override void Commit(RequestContext who, IReadOnlyList<WriteOperation> writes, IReadOnlyList<ReadPrecondition> preconditions,
+            Action done, Action<Exception> fail)
+        {
+            if (writes.Any(w => w.Path.Contains("/friend/"))) fail(new BackendException(BackendErrorCode.ResourceExhausted, "friend limit"));
+            else base.Commit(who, writes, preconditions, done, fail);
+        }
+    }
+
+    [Fact]
+    public void An_acceptance_refused_for_a_full_list_at_commit_answers_two()
+    {
+        using var full = new CloudOps(wrap: s => new FullLists(s));
+        full.As("bbb", "비");
+        full.Put("Friends/bbb/invite_friend/aaa", new() { ["accountID"] = "aaa" });
+        Assert.Equal([CloudManager.EXISTS], full.Answers(cb => full.Cloud.accept_invite_friend("aaa", "aaa", cb)));
+        Assert.Equal([CloudManager.SUCCESS], full.Answers(cb => full.Cloud.reject_invite_friend("aaa", "aaa", cb)));
     }
 }
