@@ -23,7 +23,7 @@ public partial class CloudManager
             return;
         }
         var history = histories.Document(opening.history_key);
-        serial(finish =>
+        profile_write(finish =>
         {
             GachaOpeningResult result = GachaOpeningResult.Failed;
             long seq = -1;

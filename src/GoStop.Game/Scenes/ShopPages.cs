@@ -36,7 +36,9 @@ public static class ShopPages
     public static StoreManager BuildStore(Transform canvas)
     {
         StoreManager.gacha_ing = false;
-        var page = Ui.Panel("StorePage", canvas, 0, 0, 1280, 720, PageColor).gameObject;
+        // The manager sits on an active holder so it starts with the lobby, its page hidden below it.
+        var holder = Ui.Node("StoreManager", canvas, 0, 0, 1280, 720);
+        var page = Ui.Panel("StorePage", holder.transform, 0, 0, 1280, 720, PageColor).gameObject;
         page.SetActive(false);
         var root = page.transform;
         Ui.Label("Title", root, 0, 310, 400, 60, "상점", 40, Gold);
@@ -77,7 +79,7 @@ public static class ShopPages
         var ratingText = Ui.Label("Text", ratingPage, 0, 40, 600, 140, "", 30, Color.white);
         var ratingClose = Ui.Button("Button", ratingPage, 0, -120, 200, 64, "확인", Red, 28);
 
-        var store = page.AddComponent<StoreManager>(s =>
+        var store = holder.AddComponent<StoreManager>(s =>
         {
             s.store_page = page;
             s.my_money = money;
@@ -170,7 +172,8 @@ public static class ShopPages
 
     public static EventManager BuildEvents(Transform canvas)
     {
-        var page = Ui.Panel("EventPage", canvas, 0, 0, 1280, 720, PageColor).gameObject;
+        var holder = Ui.Node("EventManager", canvas, 0, 0, 1280, 720);
+        var page = Ui.Panel("EventPage", holder.transform, 0, 0, 1280, 720, PageColor).gameObject;
         page.SetActive(false);
         var root = page.transform;
         Ui.Label("Title", root, 0, 310, 400, 60, "이벤트", 40, Gold);
@@ -213,7 +216,7 @@ public static class ShopPages
         if (button != canvas) alarm.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(60, 30);
         alarm.gameObject.SetActive(false);
 
-        var events = page.AddComponent<EventManager>(m =>
+        var events = holder.AddComponent<EventManager>(m =>
         {
             m.event_page = page;
             m.event_slot_panel = list;

@@ -1,3 +1,4 @@
+using GoStop.Rules;
 using GoStop.Backend;
 using GoStop.Cloud;
 using GoStop.Data;

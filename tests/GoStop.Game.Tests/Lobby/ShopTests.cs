@@ -1,3 +1,4 @@
+using GoStop.Rules;
 using GoStop.Cloud;
 using GoStop.Data;
 using GoStop.Engine;
@@ -111,7 +112,8 @@ public sealed class ShopTests : IDisposable
         var user = f.Read("Users/" + ShopFixture.Account);
         Assert.Equal(1_000_000 + sum, user.GetLong("Money"));
         Assert.Equal(0L, user.GetLong("Key"));
-        Assert.Equal(1L, user.GetLong(CloudManager.ProfileSeqField));
+        // The commit raised the save counter, and the upload after it was not refused as stale.
+        Assert.Equal(2L, user.GetLong(CloudManager.ProfileSeqField));
         var history = Assert.Single(f.Query("GachaHistory/" + ShopFixture.Account + "/GachaBox"));
         Assert.Equal("TEN", history.GetText("OpenType"));
         Assert.Equal("GOLDEN_ELEPHANT", history.GetText("BoxType"));
