@@ -14,6 +14,8 @@ internal sealed class AppOptions
     /// <summary>Scene to load by name; the demo when none is given or none is registered under it.</summary>
     public string? Scene { get; private set; }
     public string? AssetsDir { get; private set; }
+    /// <summary>A match file: the window enters that online match (signed in as the file's own user).</summary>
+    public string? Match { get; private set; }
     public int WindowWidth { get; private set; } = GoStopGame.CanvasWidth;
     public int WindowHeight { get; private set; } = GoStopGame.CanvasHeight;
     public bool Help { get; private set; }
@@ -46,6 +48,7 @@ internal sealed class AppOptions
           --bench [N]         draw a table of 60 cards and 40 texts N frames (default 600), print the median frame time
           --size WxH          initial window size (default 1280x720)
           --assets DIR        folder of pictures and sounds (default: Assets beside the app)
+          --match FILE        enter the online match of a match file (GOSTOP_PASSWORD = the user's password)
         Environment: GOSTOP_FONT = path of a Korean TTF font (else fontconfig, else NanumGothic);
           GOSTOP_FPS = frames a second of normal play (default 60, 0 = uncapped).
         """;
@@ -75,6 +78,10 @@ internal sealed class AppOptions
                     break;
                 case "--scene": o.Scene = Next(); break;
                 case "--assets": o.AssetsDir = Next(); break;
+                case "--match":
+                    o.Match = Next();
+                    o.Scene = GoStop.Scenes.MatchEntryScene.NAME;
+                    break;
                 case "--size":
                     {
                         var parts = Next().Split('x');

@@ -19,6 +19,16 @@ public static class Program
             Console.Error.WriteLine(AppOptions.NoDisplayMessage);
             return 4;
         }
+        if (options.Match != null)
+        {
+            try { GoStop.Scenes.MatchEntryScene.setup = GoStop.Online.MatchSetup.Load(options.Match); }
+            catch (Exception e) when (e is IOException or InvalidDataException or System.Text.Json.JsonException)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 2;
+            }
+            GoStop.Scenes.MatchEntryScene.password = Environment.GetEnvironmentVariable("GOSTOP_PASSWORD");
+        }
 
         GoStop.Engine.Debug.AddSink(line => Console.Error.WriteLine(line));
         string? font = FontLocator.Find(out string fontError);

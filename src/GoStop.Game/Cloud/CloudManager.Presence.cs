@@ -93,17 +93,15 @@ public partial class CloudManager
         if (doc != null) forget(doc.Delete());
     }
 
-    /// <summary>Before an offer: off the presence list, then the online room's four documents reset in one batch.</summary>
+    /// <summary>
+    /// Before an offer: off the presence list, and the online room names no match until the host of
+    /// the next one names it (each match's messages have their own logs, so nothing else is reset).
+    /// </summary>
     public void ready_to_matching(string room)
     {
         offline();
         if (document_store == null) return;
-        var root = document_store.Collection(MultiRoomCollection).Document(room);
-        var batch = document_store.Batch();
-        batch.Set(root, new Dictionary<string, object?>());
-        foreach (var box in new[] { "host", "guest", "chatting" })
-            batch.Set(root.Collection(box).Document("protocol"), new Dictionary<string, object?> { ["value"] = null });
-        forget(batch.Commit());
+        forget(document_store.Collection(MultiRoomCollection).Document(room).Set(new Dictionary<string, object?>()));
     }
 
     /// <summary>Replaces the user's random-match request for the pairing service.</summary>

@@ -30,6 +30,9 @@ public partial class GameDataManger : CSingletonMonobehaviour<GameDataManger>
     public Dictionary<byte, PlayerDataSlot> playerDataSlots = new();
     public bool ai_playing;
     public string game_room_id = "";
+
+    /// <summary>The key of the online match's record (`Matches`/{key}); its message logs carry it.</summary>
+    public string match_key = "";
     public bool host;
     public long max_money = DefaultMaxMoney;
     public bool limit_play;

@@ -129,7 +129,7 @@ public class MultiSendManager : MonoBehaviour
     /// <summary>
     /// A value seen in the host's own document. A room request ends with its sender's seat and enters
     /// the room only as the guest's (seat 1); the start request "1" and the online codes go to the
-    /// host's table; anything else is dropped. The document is cleared before the room runs.
+    /// host's table; anything else is dropped. Nothing is cleared: each message is its own log entry.
     /// </summary>
     public void receive_host_document(string? value)
     {
@@ -154,7 +154,6 @@ public class MultiSendManager : MonoBehaviour
             receive_ui(fields);
             return;
         }
-        write(t => t.ProtocolToGameRoom(""));
         if (fields.Count < 2 || !ProtocolText.TryParseInt(fields[^1], out int seat) || seat != MultiGameRoom.GUEST_SEAT)
         {
             dropped_count++;

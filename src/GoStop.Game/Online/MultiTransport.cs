@@ -1,8 +1,8 @@
 namespace GoStop.Online;
 
 /// <summary>
-/// The two message documents of an online room as the router writes them. Every write replaces the
-/// document's one value; the receiving phone's listener hands each value it sees to its router.
+/// The two message logs of an online room as the router writes them: each write appends one message;
+/// the receiving phone hands each message to its router once, in the order written.
 /// </summary>
 public interface IMultiTransport
 {
@@ -12,7 +12,7 @@ public interface IMultiTransport
     /// <summary>Writes the host's inbox from the guest: the start request "1" and the guest's codes.</summary>
     void ProtocolToHost(string text);
 
-    /// <summary>Writes the host's inbox: a guest's room request, or the host's clearing write of "".</summary>
+    /// <summary>Writes the host's inbox: a guest's room request.</summary>
     void ProtocolToGameRoom(string text);
 }
 
@@ -43,21 +43,15 @@ public static class MultiProtocolText
 /// </summary>
 public sealed class InMemoryMultiTransport : IMultiTransport
 {
-    /// <summary>Values written to the host's document, oldest first (clearing writes are counted, not queued).</summary>
+    /// <summary>Values written to the host's document, oldest first.</summary>
     public readonly Queue<string> host_inbox = new();
 
     /// <summary>Values written to the guest's document, oldest first.</summary>
     public readonly Queue<string> guest_inbox = new();
 
-    public int host_clears { get; private set; }
-
     public void ProtocolToGuest(string text) => guest_inbox.Enqueue(text);
 
     public void ProtocolToHost(string text) => host_inbox.Enqueue(text);
 
-    public void ProtocolToGameRoom(string text)
-    {
-        if (text.Length == 0) host_clears++;
-        else host_inbox.Enqueue(text);
-    }
+    public void ProtocolToGameRoom(string text) => host_inbox.Enqueue(text);
 }

@@ -18,6 +18,8 @@ public static class GameScenes
         PlayScene.Register();
         HomeScene.Register();
         ReplayScene.Register();
+        MultiScene.Register();
+        MatchEntryScene.Register();
         ShopPages.Register();
         TestScene.Register();
     }

@@ -133,7 +133,8 @@ public abstract partial class CardTableUI<TTable>
     /// <summary>Whether this table has a row for the number; a derived table with more rows widens it.</summary>
     protected virtual bool is_shown(int number) => SHOWN_NUMBERS.Contains(number);
 
-    private IEnumerator? bad(int number)
+    /// <summary>A row could not read its message: logged and skipped (a table may stop instead by throwing).</summary>
+    protected virtual IEnumerator? bad(int number)
     {
         Debug.LogError(GetType().Name + " unreadable message " + ProtocolText.ProtocolName(number));
         return null;
@@ -167,6 +168,9 @@ public abstract partial class CardTableUI<TTable>
 
     /// <summary>The start bonus cards have been shown (the table may answer the room).</summary>
     protected virtual void on_start_bonus_shown() { }
+
+    /// <summary>The start bonus cards of a seat have been shown; by default <see cref="on_start_bonus_shown()"/>.</summary>
+    protected virtual void on_start_bonus_shown(byte seat) => on_start_bonus_shown();
 
     // ---- the deal ----
 
@@ -234,7 +238,7 @@ public abstract partial class CardTableUI<TTable>
             if (!running.isDone) yield return running;
         }
         sort_floor_cards_when_finished_turn();
-        on_start_bonus_shown();
+        on_start_bonus_shown(m.seat);
     }
 
     /// <summary>A bonus card played from a hand: it goes to the seat's pile alongside the messages after it.</summary>

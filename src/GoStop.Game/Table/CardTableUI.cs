@@ -415,7 +415,7 @@ public abstract partial class CardTableUI<TTable> : CSingletonMonobehaviour<TTab
 
     // ---- score panels ----
 
-    public void update_player_statistics(List<string> msg)
+    public virtual void update_player_statistics(List<string> msg)
     {
         if (msg.Count <= 7) return;
         var r = new FieldReader(msg);

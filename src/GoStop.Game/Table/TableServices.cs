@@ -39,6 +39,9 @@ public static class TableServices
     /// <summary>The cloud's play-history document (win, lose, nagari, money won, balance before, kind).</summary>
     public static Action<int, int, int, long, long, string>? send_play_history;
 
+    /// <summary>The desertion fine of an online match: the leaver's account id and the fine.</summary>
+    public static Action<string, long>? other_penalty;
+
     /// <summary>Presence on and off the cloud's online list.</summary>
     public static Action? cloud_online;
     public static Action? cloud_offline;
@@ -79,6 +82,7 @@ public static class TableServices
         update_tier_check = default_update_tier_check;
         check_next_day = TimeStamp.check_next_day;
         send_play_history = null;
+        other_penalty = null;
         cloud_online = null;
         cloud_offline = null;
         send_to_game_room = default_send_to_game_room;

@@ -126,8 +126,7 @@ public sealed class PresenceTests : IDisposable
     public void Ready_to_matching_takes_the_user_offline_and_resets_the_room()
     {
         ops.Cloud.online();
-        ops.Put("MultiRoom/abc", new() { ["match"] = "old" });
-        ops.Put("MultiRoom/abc/host/protocol", new() { ["value"] = "13/3/KWANG/0/2/1/1" });
+        ops.Put("MultiRoom/abc", new() { ["match"] = "old", ["host"] = "abc", ["guest"] = "def" });
 
         ops.Cloud.ready_to_matching("abc");
         ops.Frames();
@@ -136,12 +135,6 @@ public sealed class PresenceTests : IDisposable
         var room = ops.Get("MultiRoom/abc");
         Assert.True(room.Exists);
         Assert.Empty(room.Data);
-        foreach (var box in new[] { "host", "guest", "chatting" })
-        {
-            var doc = ops.Get($"MultiRoom/abc/{box}/protocol");
-            Assert.Equal(["value"], doc.Data.Keys);
-            Assert.Null(doc["value"]);
-        }
     }
 
     [Fact]

@@ -354,7 +354,7 @@ public class MultiGameRoomTests
     }
 
     /// <summary>Hostile writes that the room must drop whatever the game state.</summary>
-    private static readonly string[] AlwaysDropped =
+    internal static readonly string[] AlwaysDropped =
     [
         "", "/", "abc", "x/1", "13", "13/1", "100/1", "13/0/KWANG/0/0/0/0", "18/0", "22/0/0", "10/0/0", "12/0",
         "86/0/11/KWANG/0/0", "77/2", "15/COMPLETED/0/9", "-1/1", "65546/1", "101/1/101/1",

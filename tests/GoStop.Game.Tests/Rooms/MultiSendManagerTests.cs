@@ -68,13 +68,12 @@ public class MultiSendManagerTests
         Assert.Equal(["2/1"], transport.guest_inbox);
         Assert.Equal("2/0", table.received[^1]);
 
-        // the pick's opening from the guest: the document is cleared first
+        // the pick's opening from the guest, taken only with the guest's seat
         host.receive_host_document("81/0");
         host.receive_host_document("81");
         Assert.Equal(RoomPhase.AWAIT_PICK_OPEN, host.room!.phase);
         host.receive_host_document("81/1");
         Assert.Equal(RoomPhase.AWAIT_PICK_READY, host.room.phase);
-        Assert.Equal(3, transport.host_clears);
         Assert.StartsWith("82/", transport.guest_inbox.Last());
 
         // the host's own table reaches the room by direct call as seat 0

@@ -20,7 +20,7 @@ internal sealed class OnlineHarness
     /// <summary>Every text the guest's document received, in order.</summary>
     public readonly List<string> guest_texts = new();
 
-    /// <summary>Every text the host's document received, in order (clearing writes not included).</summary>
+    /// <summary>Every text the host's document received, in order.</summary>
     public readonly List<string> host_texts = new();
 
     /// <summary>The guest writes every flip request twice.</summary>
