@@ -44,6 +44,9 @@ public class ReplayManager : CSingletonMonobehaviour<ReplayManager>
     public bool on_menu;
     public Dictionary<int, GamePlayerProfile> player_profiles = new();
 
+    /// <summary>Messages of the current game handed to the table so far.</summary>
+    public int handed { get; private set; }
+
     /// <summary>Why the record was refused, or null when it plays.</summary>
     public string? refused { get; private set; }
 
@@ -205,6 +208,7 @@ public class ReplayManager : CSingletonMonobehaviour<ReplayManager>
     public IEnumerator GameReplaying(List<Record>? records)
     {
         int next = 0;
+        handed = 0;
         if (records != null && records.Count > 0) time = records[0].time;
         ready_move_recode = true;
         while (true)
@@ -219,6 +223,7 @@ public class ReplayManager : CSingletonMonobehaviour<ReplayManager>
             {
                 ReplayUI.instance?.on_recive(records[next].packet);
                 next++;
+                handed = next;
             }
             yield return new WaitForFixedUpdate();
         }

@@ -1,3 +1,4 @@
+using GoStop.Cloud;
 using GoStop.Data;
 using GoStop.Engine;
 using GoStop.Lobby;
@@ -44,6 +45,7 @@ public static class ReplayScene
     public static void Build()
     {
         LocalPlayer.ensure_managers();
+        if (EngineObject.FindObjectOfType<NetworkManager>() == null) NetworkManager.Build();
         Ui.Felt().sortingOrder = -1_000_000;
 
         new GameObject("PlaySoundManager").AddComponent<PlaySoundManager>();
