@@ -8,7 +8,7 @@ using GoStop.Scenes;
 
 namespace GoStop.Game.Tests.Lobby;
 
-[Collection("Shop")]
+[Collection("Cloud")]
 public sealed class EventExpiryTests
 {
     private static readonly DateTime Now = new(2026, 6, 1, 12, 0, 0);
@@ -24,7 +24,7 @@ public sealed class EventExpiryTests
         Assert.Equal(text, EventSlot.expiry_text(Now.AddSeconds(seconds), Now));
 }
 
-[Collection("Shop")]
+[Collection("Cloud")]
 public sealed class EventPageTests : IDisposable
 {
     private readonly ShopFixture f = new(money: 1000, keys: 0);

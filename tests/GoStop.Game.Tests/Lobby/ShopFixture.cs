@@ -9,12 +9,10 @@ using GoStop.Scenes;
 
 namespace GoStop.Game.Tests.Lobby;
 
-[CollectionDefinition("Shop", DisableParallelization = true)]
-public sealed class ShopCollection { }
-
 /// <summary>
 /// The shop and event pages built as the lobby builds them, over a real cloud manager on an
-/// embedded store with one signed-in player whose cloud profile holds money and keys.
+/// embedded store with one signed-in player whose cloud profile holds money and keys. It shares the
+/// cloud tests' collection: both set the cloud manager's and the clock's statics.
 /// </summary>
 internal sealed class ShopFixture : IDisposable
 {
@@ -30,6 +28,7 @@ internal sealed class ShopFixture : IDisposable
     public ShopFixture(long money = 1_000_000, int keys = 30, TIER tier = TIER.KO1)
     {
         CloudManager.reset_statics();
+        TimeStamp.Clock = SystemWallClock.Instance;
         GachaManager.open_in_cloud = null;
         EventManager.claim_in_cloud = null;
         Directory.CreateDirectory(folder);

@@ -7,7 +7,7 @@ using GoStop.Scenes;
 
 namespace GoStop.Game.Tests.Lobby;
 
-[Collection("Shop")]
+[Collection("Cloud")]
 public sealed class GachaPrizeTests
 {
     [Theory]
@@ -26,7 +26,7 @@ public sealed class GachaPrizeTests
     }
 }
 
-[Collection("Shop")]
+[Collection("Cloud")]
 public sealed class ShopTests : IDisposable
 {
     private ShopFixture f = new();
@@ -228,7 +228,7 @@ public sealed class ShopTests : IDisposable
 }
 
 /// <summary>The opening commit itself, called the way a retry or a second window would call it.</summary>
-[Collection("Shop")]
+[Collection("Cloud")]
 public sealed class GachaCommitTests : IDisposable
 {
     private readonly ShopFixture f = new(money: 0, keys: 3);
