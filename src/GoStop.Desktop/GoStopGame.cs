@@ -74,6 +74,7 @@ internal sealed class GoStopGame : Game
         Window.KeyDown += OnKeyDown;
         // taps shorter than a frame only show up as button events
         SdlClickWatch.TryInstall(_pointer.ButtonEvent);
+        SdlTextEditWatch.TryInstall(_text.OnPreedit);
         base.Initialize();
     }
 

@@ -24,6 +24,14 @@ public sealed class XvfbFactAttribute : FactAttribute
             .Select(d => Path.Combine(d, tool)).FirstOrDefault(File.Exists);
 }
 
+/// <summary>The app runs one at a time under its virtual screen, so runs do not slow each other.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection
+{
+    public const string Name = "Window";
+}
+
+[Collection(WindowCollection.Name)]
 public class WindowSmokeTests
 {
     static (int ExitCode, string Output) RunApp(params string[] appArgs) => RunAppWith(null, appArgs);

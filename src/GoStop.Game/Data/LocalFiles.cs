@@ -127,7 +127,7 @@ public static class LocalFiles
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Unreadable: moved aside too, so the defaults that follow cannot be saved over it.
-            string? keptAs = KeepAside(path);
+            string? keptAs = KeepAsideAndTell(path);
             Debug.LogError(errorPrefix + e.Message + (keptAs != null ? " (kept as " + keptAs + ")" : ""));
             return LoadResult.Damaged;
         }
@@ -141,10 +141,26 @@ public static class LocalFiles
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
         {
             record = null;
-            string? aside = KeepAside(path);
+            string? aside = KeepAsideAndTell(path);
             Debug.LogError(errorPrefix + e.Message + (aside != null ? " (kept as " + aside + ")" : ""));
             return LoadResult.Damaged;
         }
+    }
+
+    /// <summary>
+    /// Names of save and record files kept aside that the player has not been told of yet. The main
+    /// loop's own list: tests run loops on several threads.
+    /// </summary>
+    [ThreadStatic] private static List<string>? untold;
+
+    public static List<string> untold_kept_files => untold ??= new List<string>();
+
+    /// <summary><see cref="KeepAside"/> for a save or record file: the next scene tells the player.</summary>
+    public static string? KeepAsideAndTell(string path)
+    {
+        string? aside = KeepAside(path);
+        if (aside != null) untold_kept_files.Add(Path.GetFileName(aside));
+        return aside;
     }
 
     /// <summary>Renames a damaged file out of the way so no later save replaces it; the new name, or null.</summary>

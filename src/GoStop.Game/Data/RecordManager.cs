@@ -189,7 +189,7 @@ public partial class RecordManager : CSingletonMonobehaviour<RecordManager>
         var refused = RecordCheck.CheckRoot(root!);
         if (refused != null)
         {
-            var aside = LocalFiles.KeepAside(path);
+            var aside = LocalFiles.KeepAsideAndTell(path);
             Debug.LogError("load_my_game_record error: " + refused + (aside != null ? " (kept as " + aside + ")" : ""));
             return;
         }

@@ -1,3 +1,4 @@
+using GoStop.Data;
 using GoStop.Engine;
 
 namespace GoStop.Scenes;
@@ -14,6 +15,7 @@ public static class GameScenes
     public static void Register()
     {
         if (Environment.GetEnvironmentVariable(TEST_MODE_SETTING) == "1") PlayScene.test_mode = true;
+        SaveFileNotice.Register();
         LoginScene.Register();
         PlayScene.Register();
         HomeScene.Register();
