@@ -19,6 +19,8 @@ internal sealed class AppOptions
     public int WindowWidth { get; private set; } = GoStopGame.CanvasWidth;
     public int WindowHeight { get; private set; } = GoStopGame.CanvasHeight;
     public bool Help { get; private set; }
+    /// <summary>A step script that drives the window (see <see cref="StepScript"/>); the app exits at its end.</summary>
+    public string? Steps { get; private set; }
     /// <summary>Frames a second of normal play (<see cref="FpsSetting"/>; 0 = uncapped).</summary>
     public int Fps { get; private set; } = DefaultFps;
 
@@ -27,8 +29,8 @@ internal sealed class AppOptions
     /// <summary>Steps a second while the window is minimised (nothing is drawn then).</summary>
     public const int MinimisedFps = 10;
 
-    /// <summary>A run that draws a fixed number of frames (tests, benchmarks, screenshots).</summary>
-    public bool Scripted => Frames > 0 || BenchFrames > 0;
+    /// <summary>A run that draws a fixed number of frames or follows a step script (tests, benchmarks, screenshots).</summary>
+    public bool Scripted => Frames > 0 || BenchFrames > 0 || Steps != null;
 
     /// <summary>Seconds a frame of normal play takes at least; 0 for scripted runs and an uncapped rate.</summary>
     public double FrameInterval => Scripted || Fps == 0 ? 0 : 1.0 / Fps;
@@ -48,6 +50,7 @@ internal sealed class AppOptions
           --bench [N]         draw a table of 60 cards and 40 texts N frames (default 600), print the median frame time
           --size WxH          initial window size (default 1280x720)
           --assets DIR        folder of pictures and sounds (default: Assets beside the app)
+          --steps FILE        run a step script (press PATH, type TEXT, enter, wait S, wait-for PATH [S], screenshot FILE), then exit
           --match FILE        enter the online match of a match file (GOSTOP_PASSWORD = the user's password)
         Environment: GOSTOP_FONT = path of a Korean TTF font (else fontconfig, else NanumGothic);
           GOSTOP_FPS = frames a second of normal play (default 60, 0 = uncapped).
@@ -78,6 +81,7 @@ internal sealed class AppOptions
                     break;
                 case "--scene": o.Scene = Next(); break;
                 case "--assets": o.AssetsDir = Next(); break;
+                case "--steps": o.Steps = Next(); break;
                 case "--match":
                     o.Match = Next();
                     o.Scene = GoStop.Scenes.MatchEntryScene.NAME;

@@ -29,6 +29,7 @@ internal sealed class GoStopGame : Game
     Renderer? _renderer;
     AudioOutput? _audio;
     IFrameSource? _scene;
+    readonly StepScript? _steps;
     MouseState _lastMouse;
     int _frames;
     long _lastFrameTicks;
@@ -49,6 +50,7 @@ internal sealed class GoStopGame : Game
         _options = options;
         _fontPath = fontPath;
         _assets = assets;
+        if (options.Steps != null) _steps = StepScript.Load(options.Steps);
         _gdm = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = options.WindowWidth,
@@ -74,6 +76,7 @@ internal sealed class GoStopGame : Game
         Window.KeyDown += OnKeyDown;
         // taps shorter than a frame only show up as button events
         SdlClickWatch.TryInstall(_pointer.ButtonEvent);
+        SdlTextEditWatch.TryInstall(_text.OnPreedit);
         base.Initialize();
     }
 
@@ -129,6 +132,7 @@ internal sealed class GoStopGame : Game
         _input.Wheel = m.ScrollWheelValue - _lastMouse.ScrollWheelValue;
         _lastMouse = m;
         _text.Fill(_input);
+        _steps?.Apply(_input);
         long s0 = _clock.ElapsedTicks;
         _scene!.Step(_input);
         if (_frames > 0) _stepMs.Add((_clock.ElapsedTicks - s0) * 1000.0 / Stopwatch.Frequency);
@@ -157,6 +161,17 @@ internal sealed class GoStopGame : Game
         long now = _clock.ElapsedTicks;
         if (_frames > 1) _frameMs.Add((now - _lastFrameTicks) * 1000.0 / Stopwatch.Frequency);
         _lastFrameTicks = now;
+
+        if (_steps != null)
+        {
+            if (_steps.ScreenshotRequest is { } shot) SaveScreenshot(shot);
+            if (_steps.Done)
+            {
+                Failure = _steps.Failure;
+                Exit();
+            }
+            return;
+        }
 
         int last = _options.BenchFrames > 0 ? _options.BenchFrames : _options.Frames;
         if (last > 0 && _frames >= last)

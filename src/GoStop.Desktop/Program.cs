@@ -13,6 +13,15 @@ public static class Program
             return 2;
         }
         if (options.Help) { Console.WriteLine(AppOptions.Usage); return 0; }
+        if (options.Steps != null)
+        {
+            try { StepScript.Load(options.Steps); }
+            catch (Exception e) when (e is ArgumentException or IOException)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 2;
+            }
+        }
         if (options.LacksDisplay(Environment.GetEnvironmentVariable))
         {
             // before anything runs: a window nobody sees would play and save games by itself
@@ -53,6 +62,7 @@ public static class Program
         if (!options.Scripted) SoftwareRasteriser.LimitThreads();
         using var game = new GoStopGame(options, font, assets);
         game.Run();
+        if (game.Failure != null) return 1;
         if (game.BenchMedianMs is double ms)
             Console.WriteLine($"bench: median frame {ms:F2} ms over {options.BenchFrames} frames (60 cards, 40 texts, {GoStopGame.CanvasWidth}x{GoStopGame.CanvasHeight}); engine step {game.BenchStepMs:F2} ms, drawing submitted in {game.BenchSubmitMs:F2} ms, {game.DrawCalls} draw calls");
         return 0;

@@ -11,6 +11,7 @@ internal sealed class TextEntry
     readonly HangulComposer _composer = new();
     readonly System.Text.StringBuilder _typed = new();
     bool _enter, _tab, _escape;
+    volatile string _preedit = "";
 
     public bool KoreanMode { get; set; } = true;
 
@@ -41,6 +42,9 @@ internal sealed class TextEntry
         }
     }
 
+    /// <summary>The system input method's text being composed ("" when it has none).</summary>
+    public void OnPreedit(string text) => _preedit = text ?? "";
+
     public void ToggleMode()
     {
         _composer.Commit();
@@ -54,7 +58,9 @@ internal sealed class TextEntry
     {
         Drain();
         input.Typed = _typed.ToString();
-        input.Composing = _composer.Composing;
+        // An input method's own pre-edit wins; the game composes only raw letters.
+        string preedit = _preedit;
+        input.Composing = preedit.Length > 0 ? preedit : _composer.Composing;
         input.Enter = _enter;
         input.Tab = _tab;
         input.Escape = _escape;

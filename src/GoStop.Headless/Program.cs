@@ -19,6 +19,7 @@ public static class Program
     public const string Usage = """
         GoStop.Headless --match FILE [options]
           --games N        leave by Home after N results (default 3; 0 = never leave)
+          --leave-in-game  leave by Home in the game after those N results instead (a desertion)
           --speed F        game time runs F times real time (default 10); real time stays real
           --seed N         the scripted player's choices
           --report FILE    write a JSON report when the client ends
@@ -33,7 +34,7 @@ public static class Program
         string? match = null, report = null;
         int games = 3, seed = 1;
         double speed = 10, max_seconds = 600;
-        bool exit_on_error = false;
+        bool exit_on_error = false, leave_in_game = false;
         try
         {
             for (int i = 0; i < args.Length; i++)
@@ -48,6 +49,7 @@ public static class Program
                     case "--speed": speed = double.Parse(value(), CultureInfo.InvariantCulture); break;
                     case "--max-seconds": max_seconds = double.Parse(value(), CultureInfo.InvariantCulture); break;
                     case "--exit-on-error": exit_on_error = true; break;
+                    case "--leave-in-game": leave_in_game = true; break;
                     case "--help": Console.WriteLine(Usage); return 0;
                     default: throw new ArgumentException("unknown option " + args[i]);
                 }
@@ -71,7 +73,7 @@ public static class Program
         }
         Debug.AddSink(line => Console.Error.WriteLine(line));
         var client = new HeadlessClient(setup, Environment.GetEnvironmentVariable(PASSWORD_SETTING), seed, games, speed,
-            max_seconds, exit_on_error);
+            max_seconds, exit_on_error, leave_in_game);
         int code = client.Run();
         if (report != null) File.WriteAllText(report, client.Report(code));
         return code;
@@ -85,7 +87,7 @@ public sealed class HeadlessClient
     private readonly string? password;
     private readonly int games;
     private readonly double speed, max_seconds;
-    private readonly bool exit_on_error;
+    private readonly bool exit_on_error, leave_in_game;
     private readonly ScriptedSeat seat;
     private readonly StopwatchClock clock = new();
     private readonly List<string> sent = new(), received = new(), claims = new();
@@ -93,8 +95,10 @@ public sealed class HeadlessClient
     private string? left_to;
     private MultiPlayManager? play;
 
-    public HeadlessClient(MatchSetup setup, string? password, int seed, int games, double speed, double max_seconds, bool exit_on_error)
+    public HeadlessClient(MatchSetup setup, string? password, int seed, int games, double speed, double max_seconds,
+        bool exit_on_error, bool leave_in_game)
     {
+        this.leave_in_game = leave_in_game;
         this.setup = setup;
         this.password = password;
         this.games = games;
@@ -155,7 +159,9 @@ public sealed class HeadlessClient
                 Debug.Log("HeadlessClient: error popup at time scale " + Time.timeScale);
                 if (exit_on_error) return 3;
             }
-            if (!leaving && games > 0 && seat.results.Count >= games && play != null)
+            if (!leaving && games > 0 && seat.results.Count >= games && play != null
+                && (!leave_in_game || (play.game_playing && MultiGameUI.instance is { } table
+                    && table.hand_card_managers[table.player_me_index].get_card_count() > 0)))
             {
                 leaving = true;
                 play.Home();

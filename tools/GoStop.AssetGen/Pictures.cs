@@ -147,6 +147,35 @@ static class Pictures
         return bmp;
     }
 
+    // A player's figure on a coloured disc: blue for male, red for female (with a skirt).
+    public static SKBitmap GenderIcon(bool male)
+    {
+        var bmp = New(128, 128, out var c);
+        using (c)
+        {
+            using var disc = Fill(male ? new SKColor(0x2F, 0x6F, 0xC8) : new SKColor(0xD8, 0x4A, 0x6A));
+            c.DrawCircle(64, 64, 62, disc);
+            using var white = Fill(SKColors.White);
+            c.DrawCircle(64, 38, 16, white);
+            using var body = new SKPath();
+            if (male)
+            {
+                body.AddRoundRect(new SKRoundRect(new SKRect(42, 58, 86, 100), 10));
+                c.DrawPath(body, white);
+                c.DrawRect(new SKRect(48, 96, 60, 116), white);
+                c.DrawRect(new SKRect(68, 96, 80, 116), white);
+            }
+            else
+            {
+                body.MoveTo(64, 56); body.LineTo(92, 104); body.LineTo(36, 104); body.Close();
+                c.DrawPath(body, white);
+                c.DrawRect(new SKRect(52, 100, 60, 116), white);
+                c.DrawRect(new SKRect(68, 100, 76, 116), white);
+            }
+        }
+        return bmp;
+    }
+
     // Downward arrow shown over a playable hand card.
     public static SKBitmap Hint()
     {

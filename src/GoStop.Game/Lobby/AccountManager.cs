@@ -14,6 +14,7 @@ public partial class AccountManager : CSingletonMonobehaviour<AccountManager>
 {
     public static readonly Color CHOSEN_PERIOD = Color.FromBytes(150, 150, 150, 255);
     public static readonly Color OTHER_PERIOD = Color.FromBytes(255, 255, 255, 255);
+    private static readonly Color TAB_CHOSEN = Color.FromBytes(200, 60, 30), TAB_OTHER = Color.FromBytes(90, 90, 90);
 
     public DataManager? dataManager;
     public GameObject? account_page;
@@ -42,7 +43,17 @@ public partial class AccountManager : CSingletonMonobehaviour<AccountManager>
 
     private DataManager? data => dataManager ?? DataManager.instance;
 
-    public override void Start() => bind();
+    public override void Start()
+    {
+        bind();
+        // The set-up pages hand a saved change back here.
+        LoginSteps.success_change = success_change;
+    }
+
+    public override void OnDestroy()
+    {
+        if (LoginSteps.success_change == success_change) LoginSteps.success_change = null;
+    }
 
     /// <summary>Finds the widgets and binds the buttons under this object (once).</summary>
     public void bind()
@@ -139,7 +150,10 @@ public partial class AccountManager : CSingletonMonobehaviour<AccountManager>
 
     private void tab_look(Button? tab, bool chosen)
     {
-        if (tab?.GetComponent<Image>() is { } image) image.sprite = chosen ? on_click_button : non_click_button;
+        if (tab?.GetComponent<Image>() is not { } image) return;
+        image.sprite = chosen ? on_click_button : non_click_button;
+        // Without the tab pictures the look is the tab's colour.
+        if (image.sprite == null) image.color = chosen ? TAB_CHOSEN : TAB_OTHER;
     }
 
     public void on_account_info_page()
@@ -161,7 +175,11 @@ public partial class AccountManager : CSingletonMonobehaviour<AccountManager>
         set(map_text, (d.my_top_map_name ?? "") + " " + (d.my_middle_map_name ?? "") + " " + (d.my_map_name ?? ""));
         set(old_text, Converter.OldToString(d.my_old));
         set(gender_text, Converter.GenderToString(d.my_gender));
-        if (gender_image != null) gender_image.sprite = gender_sprite(d.my_gender);
+        if (gender_image != null)
+        {
+            gender_image.sprite = gender_sprite(d.my_gender);
+            gender_image.enabled = gender_image.sprite is { width: > 0 };
+        }
         if (money_text != null) MoneyManager.get_money_color(money_text, d.my_money);
         set(tiket_text, d.my_key.ToString(CultureInfo.InvariantCulture) + " 개");
     }

@@ -33,16 +33,24 @@ public partial class HomeManager
     /// <summary>Ends the app.</summary>
     public static Action app_quit = Application.Quit;
 
-    private static void default_send_dailey_tier_event() { }
+    private static void default_send_dailey_tier_event() => CloudManager.instance?.send_dailey_tier_event();
 
-    private static void default_send_dailey_vip_event() { }
+    private static void default_send_dailey_vip_event() => CloudManager.instance?.send_dailey_vip_event();
 
-    private static void default_send_dailey_vvip_event() { }
+    private static void default_send_dailey_vvip_event() => CloudManager.instance?.send_dailey_vvip_event();
 
-    // No cloud operation to wait for: the entries open at once.
-    private static void default_check_limit_use_time(Action answered) => answered();
+    // Without a cloud manager there is nothing to wait for: the entries open at once.
+    private static void default_check_limit_use_time(Action answered)
+    {
+        if (CloudManager.instance is { } cloud) cloud.check_limit_use_time(answered);
+        else answered();
+    }
 
-    private static void default_check_my_out_penalty() { }
+    private static void default_check_my_out_penalty()
+    {
+        CloudManager.fine_penalty_page = (count, fine) => instance?.on_fine_penalty(count, fine);
+        CloudManager.instance?.check_my_out_penalty();
+    }
 
     // Without a cloud answer the limit never ends by itself.
     private static DateTime default_limit_time() => CloudManager.instance?.limit_time ?? DateTime.MaxValue;

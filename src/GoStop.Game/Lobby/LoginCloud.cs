@@ -53,41 +53,36 @@ public sealed class CloudLogin : ILoginCloud
 
     public bool ready => CloudManager.ready_cloud && cloud != null;
 
-    public void resume_session(string account, CloudManager.Callback answer) => unavailable("resume_session", answer);
-    public void check_account_login(string id, string password, CloudManager.Callback answer) => unavailable("check_account_login", answer, CloudManager.LOGIN_FAILURE);
-    public void check_account_id(string id, CloudManager.Callback answer) => unavailable("check_account_id", answer);
-    public void save_create_account(string id, string password, CloudManager.Callback answer) => unavailable("save_create_account", answer);
-    public void check_first_login(string id, CloudManager.Callback answer) => unavailable("check_first_login", answer);
-    public void save_create_kakao_account(string id, CloudManager.Callback answer) => unavailable("save_create_kakao_account", answer);
-    public void check_login_day(CloudManager.Callback answer) => unavailable("check_login_day", answer);
-    public void get_account_data(CloudManager.Callback answer) => unavailable("get_account_data", answer);
-    public void can_use_this_name(string name, CloudManager.Callback answer) => unavailable("can_use_this_name", answer);
-    public void upload_first_login(CloudManager.Callback answer) => unavailable("upload_first_login", answer);
+    public void resume_session(string account, CloudManager.Callback answer) => on_cloud(answer)?.resume_session(account, answer);
+    public void check_account_login(string id, string password, CloudManager.Callback answer) =>
+        on_cloud(answer, CloudManager.LOGIN_FAILURE)?.check_account_login(id, password, answer);
+    public void check_account_id(string id, CloudManager.Callback answer) => on_cloud(answer)?.check_account_id(id, answer);
+    public void save_create_account(string id, string password, CloudManager.Callback answer) => on_cloud(answer)?.save_create_account(id, password, answer);
+    public void check_first_login(string id, CloudManager.Callback answer) => on_cloud(answer)?.check_first_login(id, answer);
+    public void save_create_kakao_account(string id, CloudManager.Callback answer) => on_cloud(answer)?.save_create_kakao_account(id, answer);
+    public void check_login_day(CloudManager.Callback answer) => on_cloud(answer)?.check_login_day(answer);
+    public void get_account_data(CloudManager.Callback answer) => on_cloud(answer)?.get_account_data(answer);
+    public void can_use_this_name(string name, CloudManager.Callback answer) => on_cloud(answer)?.can_use_this_name(name, answer);
+    public void upload_first_login(CloudManager.Callback answer) => on_cloud(answer)?.upload_first_login(answer);
 
     public void get_do_data(List<Do> list, CloudManager.Callback answer) => on_cloud(answer)?.get_do_data(list, answer);
     public void get_gu_data(string do_code, List<Gu> list, CloudManager.Callback answer) => on_cloud(answer)?.get_gu_data(do_code, list, answer);
     public void get_dong_data(string gu_code, List<Dong> list, CloudManager.Callback answer) => on_cloud(answer)?.get_dong_data(gu_code, list, answer);
 
     public void get_notice_token() => cloud?.get_notice_token();
-    public void upload_my_data() { }
-    public void get_my_friend_list() { }
+    public void upload_my_data() => cloud?.upload_my_data();
+    public void get_my_friend_list() => cloud?.get_my_friend_list();
     public void analytics(string name) => CloudManager.AnalyticsLog(name);
 
     /// <summary>The cloud manager, or null after a failure answer when there is none.</summary>
-    private static CloudManager? on_cloud(CloudManager.Callback answer)
+    private static CloudManager? on_cloud(CloudManager.Callback answer, byte failure = CloudManager.FAILURE)
     {
         var c = cloud;
         if (c == null)
         {
             Debug.LogError("task Error: no cloud manager");
-            answer(CloudManager.FAILURE);
+            EngineLoop.Post(() => answer(failure));
         }
         return c;
-    }
-
-    private static void unavailable(string what, CloudManager.Callback answer, byte failure = CloudManager.FAILURE)
-    {
-        Debug.LogError("task Error: " + what + " is not available");
-        answer(failure);
     }
 }

@@ -161,9 +161,9 @@ public partial class LoginManager : CSingletonMonobehaviour<LoginManager>
         LoginCloud.current.check_login_day(r => { if (r != CloudManager.SUCCESS) day_failed = true; });
         float deadline = Time.realtimeSinceStartup + DAY_WAIT_SECONDS;
         yield return new WaitUntil(() => CloudManager.check_login_end || day_failed || Time.realtimeSinceStartup >= deadline);
-        if (!CloudManager.check_login_end)
+        if (day_failed || !CloudManager.check_login_end)
         {
-            Debug.LogError("check_login_day did not end; the local day check decides");
+            Debug.LogError("check_login_day did not commit; the local day check decides");
             NetworkManager.Network_Error();
             data.check_local_day_data();
         }
@@ -387,6 +387,13 @@ public partial class LoginManager : CSingletonMonobehaviour<LoginManager>
             LoginCloud.current.analytics(AnalyticsEvent.create_account);
             close_create_account_panel();
             success_account_create?.SetActive(true);
+        }
+        else if (result == 2)
+        {
+            // Another device created the id after our check: it has to be checked again.
+            check_id = false;
+            account_ID_ckeck_button?.SetActive(true);
+            not_available_create_account_panel?.SetActive(true);
         }
         else if (result == 3) NetworkManager.Network_Error();
     }

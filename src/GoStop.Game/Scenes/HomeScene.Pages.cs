@@ -41,9 +41,9 @@ public static partial class HomeScene
         Ui.Button("AccountOutButton", my, 340, -170, 220, 56, "계정 나가기", GREY, 22);
 
         var play = Ui.Node("MyPlayData", main, 0, -30, 960, 500, active: false).transform;
-        Ui.Button("FullButton", play, -240, 200, 200, 50, "전체", BLUE, 22);
-        Ui.Button("MonthButton", play, 0, 200, 200, 50, "이번 달", BLUE, 22);
-        Ui.Button("DayButton", play, 240, 200, 200, 50, "오늘", BLUE, 22);
+        // The period buttons are tinted white or grey, so their labels are dark.
+        foreach (var (name, x, label) in new[] { ("FullButton", -240f, "전체"), ("MonthButton", 0f, "이번 달"), ("DayButton", 240f, "오늘") })
+            Ui.Button(name, play, x, 200, 200, 50, label, Color.white, 22).transform.Find("Text")!.GetComponent<Text>()!.color = Ui.Rgb(30, 24, 20);
         var figures = new[] { ("Play", "판 수"), ("HighScore", "최고 점수"), ("Score", "점수"), ("Win", "승"), ("Lose", "패"), ("WinLosePer", "승률") };
         for (int i = 0; i < figures.Length; i++)
         {

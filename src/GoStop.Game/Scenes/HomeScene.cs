@@ -65,6 +65,8 @@ public static partial class HomeScene
         popups(root.transform, manager);
         menu.transform.Find("FriendButton")!.GetComponent<Button>()!.onClick.AddListener(manager.on_friend_page);
 
+        // The set-up pages, opened in change mode by the account page, on their own canvases above.
+        SetupPages.All();
         new GameObject("GameSoundManager").AddComponent<GameSoundManager>();
         TierManager.Build();
     }

@@ -118,6 +118,27 @@ public class AccountManagerTests
     }
 
     [Fact]
+    public void The_change_buttons_open_the_set_up_pages_in_change_mode_and_their_hand_back_refreshes()
+    {
+        using var f = new LobbyFixture().open();
+        f.account.on_account_page();
+        const string my = "AccountManager/AccountPage/Main/MyData/";
+        f.button(my + "name/ChangeNameButton").onClick.Invoke();
+        f.button(my + "old/ChangeOldButton").onClick.Invoke();
+        f.button(my + "gender/ChangeGenderButton").onClick.Invoke();
+        f.button(my + "map/ChangeMapButton").onClick.Invoke();
+        Assert.Equal((1, true), (NameManager.instance!.mode, NameManager.instance.name_set_page!.activeSelf));
+        Assert.Equal((1, true), (OldManager.instance!.mode, OldManager.instance.old_set_page!.activeSelf));
+        Assert.Equal((1, true), (GenderManager.instance!.mode, GenderManager.instance.set_gender_page!.activeSelf));
+        Assert.Equal((1, true), (MapManager.instance!.mode, MapManager.instance.map_set_popup!.activeSelf));
+
+        f.data.my_old = OLD.FORTY;
+        LoginSteps.hand_back(1);
+        Assert.Equal("40대", f.text(my + "old/ValueText").text);
+        Assert.True(f.find("AccountManager/SuccessChangePage").activeSelf);
+    }
+
+    [Fact]
     public void Reset_deletes_the_player_file_and_quits_once_the_cloud_confirms()
     {
         using var f = new LobbyFixture();
@@ -171,13 +192,17 @@ public class AccountManagerTests
     public void Leaving_blanks_the_saved_account_revokes_the_session_and_quits()
     {
         using var f = new LobbyFixture();
-        AccountManager.account_logout = () => f.calls.Add("revoke");
+        CloudManager.Callback? revoked = null;
+        AccountManager.account_logout = cb => { f.calls.Add("revoke"); revoked = cb; };
         f.open();
         f.data.save_my_accountID_data("tester");
         f.calls.Clear();
         f.account.on_out_account_page();
         f.button("AccountManager/AccountOutPage/OutButton").Click();
 
+        // The app waits for the server's answer before it quits.
+        Assert.Equal(new[] { "revoke" }, f.calls);
+        revoked!(CloudManager.SUCCESS);
         Assert.Equal(new[] { "revoke", "quit" }, f.calls);
         var device = new DataManager(f.folder.Path);
         device.load_my_account();

@@ -102,6 +102,7 @@ internal sealed class LobbyFixture : IDisposable
         NetworkManager.network_reachable = System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable;
         NetworkManager.network_popup = null;
         HomeScene.page_builders.Clear();
+        LoginSteps.success_change = null;
         data.OnDestroy();
         scope.Dispose();
         folder.Dispose();

@@ -1,3 +1,4 @@
+using GoStop.Backend;
 using GoStop.Cloud;
 using GoStop.Data;
 using GoStop.Engine;
@@ -167,6 +168,36 @@ public sealed class LoginHarness : IDisposable
         LoginSteps.success_change = () => Calls.Add("success_change");
         TableServices.load_scene = s => Calls.Add("load:" + s);
         Resources.RegisterSheet(GenderManager.GenderImagePath, new[] { Sprite.Create("male", 64, 64), Sprite.Create("female", 64, 64) });
+    }
+
+    /// <summary>
+    /// Sign-in over the game's own cloud manager and an embedded store in the data folder (a new
+    /// store object per launch, as a restarted app opens its file again).
+    /// </summary>
+    public void RealCloud()
+    {
+        LoginCloud.reset();
+        LoginScene.make_cloud_manager = true;
+        var settings = CloudSettings.Load(Folder.Path);
+        CloudManager.backend_factory = loop =>
+        {
+            var store = new EmbeddedStore(new EmbeddedStoreOptions { DataFolder = Folder.Path, PasswordIterations = 1000 });
+            if (!store.HasUser(settings.service_email)) store.CreateUser(settings.service_email, settings.service_password);
+            return new BackendClient(store, loop);
+        };
+    }
+
+    /// <summary>Ends this launch: every object goes, the kept ones too, and the statics start again.</summary>
+    public void Quit()
+    {
+        foreach (var root in EngineLoop.Roots) EngineObject.Destroy(root);
+        var factory = CloudManager.backend_factory;
+        CloudManager.reset_statics();
+        CloudManager.backend_factory = factory;
+        DataManager.Instance = null;
+        RecordManager.Instance = null;
+        NameManager.Instance = null;
+        Scope.Step();
     }
 
     /// <summary>Writes the device's account file and, when given, the account's player record.</summary>
