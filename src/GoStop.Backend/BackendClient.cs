@@ -63,10 +63,13 @@ public sealed class Authentication
     /// <summary>The signed-in user's session (keep its token for the next start, never the password).</summary>
     public Session? CurrentSession => session;
 
+    /// <summary>The install's random id, sent with every request (the signed-out support chat's key).</summary>
+    public string? InstallId { get; set; }
+
     internal RequestContext Context =>
-        session is { } s ? new RequestContext(s.UserId, null) { Token = s.Token }
-        : current is { } u ? new RequestContext(u.UserId, u.Email) { Token = u.Token, IsApp = true }
-        : RequestContext.Anonymous;
+        session is { } s ? new RequestContext(s.UserId, null) { Token = s.Token, InstallId = InstallId }
+        : current is { } u ? new RequestContext(u.UserId, u.Email) { Token = u.Token, IsApp = true, InstallId = InstallId }
+        : InstallId != null ? RequestContext.Anonymous with { InstallId = InstallId } : RequestContext.Anonymous;
 
     /// <summary>Signs in the app credential; faults with <see cref="BackendErrorCode.Unauthenticated"/> on a bad pair.</summary>
     public CloudTask<AuthUser> SignInWithEmailAndPassword(string email, string password)

@@ -14,6 +14,9 @@ public sealed record RequestContext(string? UserId, string? Email)
     /// <summary>True for the app credential: it may only call what comes before a user's sign-in.</summary>
     public bool IsApp { get; init; }
 
+    /// <summary>The install's random id (the signed-out support chat's key), when the game set one.</summary>
+    public string? InstallId { get; init; }
+
     public override string ToString() => $"RequestContext({UserId ?? "-"}, {(IsApp ? "app" : "user")}, token {(Token == null ? "none" : "****")})";
 }
 
@@ -141,6 +144,19 @@ public interface IBackendConnection : IDisposable
     void RegisterPush(RequestContext who, Action<string> onToken, Action<PushMessage> onMessage);
 
     void LogEvent(RequestContext who, string name, string? parameter, string? value);
+}
+
+/// <summary>A store a server can serve: document listeners resume from a version after a lost stream.</summary>
+public interface IServerStore : IBackendConnection
+{
+    /// <summary>
+    /// A document listener that reports the version each state stands at; with
+    /// <paramref name="afterVersion"/> ≥ 0 it resumes with every change after that version.
+    /// </summary>
+    IDisposable ListenDocumentFrom(RequestContext who, string path, long afterVersion, Action<StoredDocument?, long> onChange, Action<Exception> fail);
+
+    /// <summary>Writes a node of the tree database (the operator's side).</summary>
+    void SetTree(string path, object? value);
 }
 
 /// <summary>

@@ -18,6 +18,12 @@ public sealed class EmbeddedStoreOptions
     /// <summary>Cost of the password hashes of new accounts.</summary>
     public int PasswordIterations { get; init; } = PasswordHash.DefaultIterations;
 
+    /// <summary>
+    /// How many recent changes to keep, so a document listener can resume from a version after a
+    /// lost connection (0: none; the game's own store needs none, a server keeps some).
+    /// </summary>
+    public long ChangeLogLength { get; init; }
+
     /// <summary>How long a session token is accepted after its sign-in.</summary>
     public TimeSpan SessionLifetime { get; init; } = Accounts.DefaultSessionLifetime;
 
@@ -31,7 +37,7 @@ public sealed class EmbeddedStoreOptions
 /// transaction, applied to memory only after it committed. A file that cannot be read as a store
 /// is kept aside under a new name and a fresh store is started.
 /// </summary>
-public sealed class EmbeddedStore : IBackendConnection
+public sealed class EmbeddedStore : IServerStore
 {
     private readonly object gate = new();
     private readonly EmbeddedStoreOptions options;
@@ -44,7 +50,8 @@ public sealed class EmbeddedStore : IBackendConnection
     private SqliteCommand? upsert, delete;
     private Dictionary<string, object>? tree;
     private string? pushToken;
-    private long sequence;
+    private long sequence, logFloor, commitsSincePrune;
+    private SqliteCommand? logInsert;
     private string? openError;
     private bool disposed;
 
@@ -141,6 +148,9 @@ public sealed class EmbeddedStore : IBackendConnection
                 param TEXT, value TEXT);
             CREATE TABLE IF NOT EXISTS user_accounts(id TEXT PRIMARY KEY, kind INTEGER NOT NULL, hash TEXT, created INTEGER NOT NULL);
             CREATE TABLE IF NOT EXISTS sessions(token_hash TEXT PRIMARY KEY, uid TEXT NOT NULL, expires INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS changes(version INTEGER PRIMARY KEY, path TEXT NOT NULL, data BLOB, created INTEGER NOT NULL,
+                updated INTEGER NOT NULL);
+            CREATE INDEX IF NOT EXISTS changes_by_path ON changes(path, version);
             """);
         CheckColumns();
         using (var read = db.CreateCommand())
@@ -157,6 +167,15 @@ public sealed class EmbeddedStore : IBackendConnection
                 sequence = Math.Max(sequence, doc.Version);
             }
         }
+        // A delete takes a version too: the log's newest keeps versions from going back after a restart.
+        using (var last = db.CreateCommand())
+        {
+            last.CommandText = "SELECT MIN(version), MAX(version) FROM changes;";
+            using var r = last.ExecuteReader();
+            r.Read();
+            sequence = Math.Max(sequence, r.IsDBNull(1) ? 0 : r.GetInt64(1));
+            logFloor = r.IsDBNull(0) ? sequence : r.GetInt64(0) - 1;
+        }
         var treeJson = ReadMeta("tree");
         tree = treeJson == null ? new() : TreeFromJson(JsonDocument.Parse(treeJson).RootElement) as Dictionary<string, object>
             ?? throw new InvalidDataException("the stored tree is not a map");
@@ -168,6 +187,9 @@ public sealed class EmbeddedStore : IBackendConnection
         delete = db.CreateCommand();
         delete.CommandText = "DELETE FROM documents WHERE path = $p;";
         delete.Parameters.Add(new SqliteParameter { ParameterName = "$p" });
+        logInsert = db.CreateCommand();
+        logInsert.CommandText = "INSERT INTO changes(version, path, data, created, updated) VALUES($v, $p, $d, $c, $u);";
+        foreach (var n in new[] { "$v", "$p", "$d", "$c", "$u" }) logInsert.Parameters.Add(new SqliteParameter { ParameterName = n });
     }
 
     // A file whose tables have other columns is not this store's (another program's, or damaged):
@@ -180,6 +202,7 @@ public sealed class EmbeddedStore : IBackendConnection
         ("analytics", "id,time,uid,name,param,value"),
         ("user_accounts", "id,kind,hash,created"),
         ("sessions", "token_hash,uid,expires"),
+        ("changes", "version,path,data,created,updated"),
     ];
 
     private void CheckColumns()
@@ -200,8 +223,9 @@ public sealed class EmbeddedStore : IBackendConnection
     {
         upsert?.Dispose();
         delete?.Dispose();
+        logInsert?.Dispose();
         db?.Dispose();
-        upsert = delete = null;
+        upsert = delete = logInsert = null;
         db = null;
     }
 
@@ -345,12 +369,17 @@ public sealed class EmbeddedStore : IBackendConnection
         var pending = new Dictionary<string, StoredDocument?>(StringComparer.Ordinal);
         var order = new List<string>();
         var encoded = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        var deleteVersions = new Dictionary<string, long>(StringComparer.Ordinal);
         long seq = sequence;
         foreach (var w in writes)
         {
             StoredDocument? old = pending.TryGetValue(w.Path, out var p) ? p : docs.GetValueOrDefault(w.Path);
             StoredDocument? next;
-            if (w.Kind == WriteKind.Delete) next = null;
+            if (w.Kind == WriteKind.Delete)
+            {
+                next = null;
+                if (old != null) deleteVersions[w.Path] = ++seq;
+            }
             else
             {
                 if (w.Kind == WriteKind.Update && old == null)
@@ -372,6 +401,7 @@ public sealed class EmbeddedStore : IBackendConnection
         {
             upsert!.Transaction = tx;
             delete!.Transaction = tx;
+            logInsert!.Transaction = tx;
             foreach (var path in order)
             {
                 var next = pending[path];
@@ -390,9 +420,11 @@ public sealed class EmbeddedStore : IBackendConnection
                     upsert.ExecuteNonQuery();
                 }
             }
+            if (options.ChangeLogLength > 0) LogChanges(order, pending, encoded, deleteVersions, time);
             tx.Commit();
         }
         sequence = seq;
+        if (options.ChangeLogLength > 0 && ++commitsSincePrune >= 1024) PruneLog();
 
         foreach (var path in order)
         {
@@ -400,8 +432,9 @@ public sealed class EmbeddedStore : IBackendConnection
             bool existed = docs.ContainsKey(path);
             if (next == null) Remove(path); else Put(next);
             if (next == null && !existed) continue; // deleting nothing changes nothing
+            long asOf = next?.Version ?? deleteVersions[path];
             if (docListeners.TryGetValue(path, out var dl))
-                foreach (var l in dl.ToArray()) l.OnChange(next);
+                foreach (var l in dl.ToArray()) l.OnChange(next, asOf);
             if (queryListeners.TryGetValue(Paths.Parent(path), out var ql))
                 foreach (var l in ql.ToArray()) l.Refresh(this, path, next);
         }
@@ -409,9 +442,82 @@ public sealed class EmbeddedStore : IBackendConnection
 
     // ---- listeners ----
 
-    private sealed class DocListener(Action<StoredDocument?> onChange) : IDisposable
+    // ---- the change log ----
+
+    // Every change of a commit: a write's new document, or a delete's version with no data.
+    private void LogChanges(List<string> order, Dictionary<string, StoredDocument?> pending, Dictionary<string, byte[]> encoded,
+        Dictionary<string, long> deleteVersions, Timestamp time)
     {
-        public Action<StoredDocument?> OnChange { get; } = onChange;
+        var p = logInsert!.Parameters;
+        foreach (var path in order)
+        {
+            var next = pending[path];
+            if (next == null && !deleteVersions.ContainsKey(path)) continue;
+            p[0].Value = next?.Version ?? deleteVersions[path];
+            p[1].Value = path;
+            p[2].Value = next == null ? DBNull.Value : encoded[path];
+            p[3].Value = (next?.CreateTime ?? time).UtcTicks;
+            p[4].Value = (next?.UpdateTime ?? time).UtcTicks;
+            logInsert.ExecuteNonQuery();
+        }
+    }
+
+    private void PruneLog()
+    {
+        commitsSincePrune = 0;
+        long floor = sequence - options.ChangeLogLength;
+        if (floor <= logFloor) return;
+        using var c = Sql("DELETE FROM changes WHERE version <= $f;", ("$f", floor));
+        c.ExecuteNonQuery();
+        logFloor = floor;
+    }
+
+    /// <summary>
+    /// A document listener that reports the version each state stands at (a delete's own version;
+    /// for a document absent from the start, the store's version then). With
+    /// <paramref name="afterVersion"/> ≥ 0 it resumes: every change after that version is reported
+    /// in order from the change log, or, when the log no longer reaches back so far, the state now.
+    /// </summary>
+    public IDisposable ListenDocumentFrom(RequestContext who, string path, long afterVersion, Action<StoredDocument?, long> onChange, Action<Exception> fail)
+    {
+        var listener = new DocListener(onChange);
+        Run(() =>
+        {
+            lock (gate)
+            {
+                Ready();
+                Allow(who, path, false);
+                if (!docListeners.TryGetValue(path, out var list)) docListeners[path] = list = new();
+                list.Add(listener);
+                listener.Unhook = () => { lock (gate) list.Remove(listener); };
+                var now = docs.GetValueOrDefault(path);
+                if (afterVersion < 0) onChange(now, now?.Version ?? sequence);
+                else if (afterVersion >= logFloor && options.ChangeLogLength > 0) Replay(path, afterVersion, onChange);
+                else if ((now?.Version ?? sequence) > afterVersion) onChange(now, now?.Version ?? sequence);
+            }
+        }, fail);
+        return listener;
+    }
+
+    private void Replay(string path, long afterVersion, Action<StoredDocument?, long> onChange)
+    {
+        using var c = Sql("SELECT version, data, created, updated FROM changes WHERE path = $p AND version > $v ORDER BY version;",
+            ("$p", path), ("$v", afterVersion));
+        using var r = c.ExecuteReader();
+        var rows = new List<(long, StoredDocument?)>();
+        while (r.Read())
+        {
+            long v = r.GetInt64(0);
+            rows.Add((v, r.IsDBNull(1) ? null
+                : new StoredDocument(path, Values.Decode((byte[])r.GetValue(1)), v, new Timestamp(r.GetInt64(2)), new Timestamp(r.GetInt64(3)))));
+        }
+        r.Close();
+        foreach (var (v, doc) in rows) onChange(doc, v);
+    }
+
+    private sealed class DocListener(Action<StoredDocument?, long> onChange) : IDisposable
+    {
+        public Action<StoredDocument?, long> OnChange { get; } = onChange;
         public Action? Unhook;
         public void Dispose() => Unhook?.Invoke();
     }
@@ -441,7 +547,7 @@ public sealed class EmbeddedStore : IBackendConnection
         public void Dispose() => Unhook?.Invoke();
     }
 
-    private static List<StoredChange> Diff(List<StoredDocument> before, List<StoredDocument> after)
+    internal static List<StoredChange> Diff(List<StoredDocument> before, List<StoredDocument> after)
     {
         var changes = new List<StoredChange>();
         var afterIndex = new Dictionary<string, int>(StringComparer.Ordinal);
@@ -463,23 +569,8 @@ public sealed class EmbeddedStore : IBackendConnection
         return changes;
     }
 
-    public IDisposable ListenDocument(RequestContext who, string path, Action<StoredDocument?> onChange, Action<Exception> fail)
-    {
-        var listener = new DocListener(onChange);
-        Run(() =>
-        {
-            lock (gate)
-            {
-                Ready();
-                Allow(who, path, false);
-                if (!docListeners.TryGetValue(path, out var list)) docListeners[path] = list = new();
-                list.Add(listener);
-                listener.Unhook = () => { lock (gate) list.Remove(listener); };
-                onChange(docs.GetValueOrDefault(path));
-            }
-        }, fail);
-        return listener;
-    }
+    public IDisposable ListenDocument(RequestContext who, string path, Action<StoredDocument?> onChange, Action<Exception> fail) =>
+        ListenDocumentFrom(who, path, -1, (doc, _) => onChange(doc), fail);
 
     public IDisposable ListenQuery(RequestContext who, QuerySpec query, Action<StoredQueryResult> onChange, Action<Exception> fail)
     {

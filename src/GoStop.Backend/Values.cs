@@ -231,6 +231,9 @@ public static class Values
                 w.WriteEndObject();
                 break;
             case Timestamp t: w.WriteStartObject(); w.WriteNumber("t", t.UtcTicks); w.WriteEndObject(); break;
+            // Markers only travel in writes on their way to a store; stored documents never hold them.
+            case FieldValue.Marker m: w.WriteStartObject(); w.WriteString("x", ReferenceEquals(m, FieldValue.Delete) ? "delete" : "time"); w.WriteEndObject(); break;
+            case FieldValue.IncrementBy inc: w.WriteStartObject(); w.WriteNumber("i", inc.By); w.WriteEndObject(); break;
             case IReadOnlyDictionary<string, object?> m: w.WriteStartObject(); w.WritePropertyName("m"); WriteMap(w, m); w.WriteEndObject(); break;
             case IReadOnlyList<object?> a:
                 w.WriteStartArray();
@@ -241,22 +244,39 @@ public static class Values
         }
     }
 
-    internal static IReadOnlyDictionary<string, object?> Decode(ReadOnlySpan<byte> json)
+    internal static IReadOnlyDictionary<string, object?> Decode(ReadOnlySpan<byte> json, bool markers = false)
     {
         var reader = new Utf8JsonReader(json);
         using var doc = JsonDocument.ParseValue(ref reader);
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("a document must be a JSON object");
-        return ReadMap(doc.RootElement);
+        return ReadMap(doc.RootElement, markers);
     }
 
-    private static IReadOnlyDictionary<string, object?> ReadMap(JsonElement e)
+    /// <summary>One value in the stored form (query values, tree leaves on the wire).</summary>
+    internal static byte[] EncodeValue(object? value)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(64);
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { SkipValidation = true }))
+            WriteValue(w, value);
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    internal static object? DecodeValue(ReadOnlySpan<byte> json)
+    {
+        var reader = new Utf8JsonReader(json);
+        using var doc = JsonDocument.ParseValue(ref reader);
+        return ReadValue(doc.RootElement, false);
+    }
+
+    private static IReadOnlyDictionary<string, object?> ReadMap(JsonElement e, bool markers)
     {
         var map = new Dictionary<string, object?>(StringComparer.Ordinal);
-        foreach (var p in e.EnumerateObject()) map[p.Name] = ReadValue(p.Value);
+        foreach (var p in e.EnumerateObject())
+            if (!map.TryAdd(p.Name, ReadValue(p.Value, markers))) throw new FormatException("a field is given twice");
         return new ReadOnlyDictionary<string, object?>(map);
     }
 
-    private static object? ReadValue(JsonElement e)
+    private static object? ReadValue(JsonElement e, bool markers)
     {
         switch (e.ValueKind)
         {
@@ -267,7 +287,7 @@ public static class Values
             case JsonValueKind.Number: return e.GetInt64();
             case JsonValueKind.Array:
                 var list = new List<object?>();
-                foreach (var item in e.EnumerateArray()) list.Add(ReadValue(item));
+                foreach (var item in e.EnumerateArray()) list.Add(ReadValue(item, false));
                 return list.AsReadOnly();
             case JsonValueKind.Object:
                 var en = e.EnumerateObject();
@@ -280,7 +300,14 @@ public static class Values
                         ? double.Parse(p.Value.GetString()!, CultureInfo.InvariantCulture)
                         : p.Value.GetDouble(),
                     "t" => new Timestamp(p.Value.GetInt64()),
-                    "m" => ReadMap(p.Value),
+                    "m" => ReadMap(p.Value, markers),
+                    "x" when markers => p.Value.GetString() switch
+                    {
+                        "delete" => FieldValue.Delete,
+                        "time" => FieldValue.ServerTimestamp,
+                        _ => throw new FormatException("unknown marker"),
+                    },
+                    "i" when markers => new FieldValue.IncrementBy(p.Value.GetInt64()),
                     _ => throw new FormatException("unknown value tag " + p.Name),
                 };
             default: throw new FormatException("unexpected JSON in a stored document");

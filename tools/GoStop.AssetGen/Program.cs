@@ -62,6 +62,8 @@ static class Program
         using (var p = Pictures.GenderIcon(true)) Save(p, Path.Combine(img, "gender", "0_male.png"));
         using (var p = Pictures.GenderIcon(false)) Save(p, Path.Combine(img, "gender", "1_female.png"));
         using (var p = Pictures.Table()) Save(p, Path.Combine(img, "table.png"));
+        foreach (var (name, picture) in ShopPictures.All())
+            using (picture) Save(picture, Path.Combine(img, name + ".png"));
         (string, string, SKColor)[] banners =
         [
             ("ef_kiss", "쪽", new(0xFF, 0x6A, 0x9A)),

@@ -32,7 +32,10 @@ public partial class CloudManager : CSingletonMonobehaviour<CloudManager>
     /// </summary>
     public static Action? service_check_failed;
 
-    /// <summary>How the backend is made; the default is the embedded store under the data folder.</summary>
+    /// <summary>The setting naming a game server (a URL); without it the game uses the embedded store.</summary>
+    public const string ServerSetting = "GOSTOP_SERVER";
+
+    /// <summary>How the backend is made; the default is the server of <see cref="ServerSetting"/>, else the embedded store.</summary>
     public static Func<IMainLoopDispatcher, BackendClient>? backend_factory;
 
     public DataManager? dataManager;
@@ -88,6 +91,13 @@ public partial class CloudManager : CSingletonMonobehaviour<CloudManager>
     private BackendClient make_backend()
     {
         if (backend_factory != null) return backend_factory(main_loop);
+        if (Environment.GetEnvironmentVariable(ServerSetting) is { Length: > 0 } url)
+        {
+            // A bad URL fails the service check like an unreachable server: the network popup opens.
+            if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var server) || server.Scheme is not ("http" or "https"))
+                throw new ArgumentException(ServerSetting + " is not an http or https URL");
+            return new BackendClient(new NetworkConnection(server), main_loop);
+        }
         var account = load_settings();
         string folder = DataManager.instance?.data_folder ?? LocalFiles.DefaultFolder();
         var store = new EmbeddedStore(new EmbeddedStoreOptions { DataFolder = folder, FileName = CloudSettings.StoreFileName });

@@ -13,8 +13,14 @@ public partial class TimeStamp : MonoBehaviour
     public const string MonthFormat = "yyyy-MM";
     public const string MinuteFormat = "yyyy-MM-dd HH:mm";
 
-    /// <summary>The wall clock every local date comes from; tests replace it.</summary>
-    public static WallClock Clock { get; set; } = SystemWallClock.Instance;
+    /// <summary>
+    /// The wall clock every local date comes from; tests replace it. Kept per thread, as the shared
+    /// random generator is: the game runs on one thread, and test classes running side by side never
+    /// see each other's fixed clock.
+    /// </summary>
+    public static WallClock Clock { get => clock ?? SystemWallClock.Instance; set => clock = value; }
+
+    [ThreadStatic] private static WallClock? clock;
 
     /// <summary>Local time minus UTC, taken once when the time-stamp object starts.</summary>
     public static TimeSpan time_span;

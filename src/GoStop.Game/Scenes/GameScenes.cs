@@ -22,5 +22,7 @@ public static class GameScenes
         ReplayScene.Register();
         MultiScene.Register();
         MatchEntryScene.Register();
+        ShopPages.Register();
+        TestScene.Register();
     }
 }

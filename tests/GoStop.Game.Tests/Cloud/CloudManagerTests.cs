@@ -104,6 +104,34 @@ public sealed class CloudManagerTests : IDisposable
         Assert.NotNull(again.backend!.Auth.CurrentUser);
     }
 
+    [Theory]
+    [InlineData("not a url")]
+    [InlineData("http://127.0.0.1:1")] // a server setting with nobody answering: never the embedded store
+    public void A_server_setting_that_does_not_serve_fails_the_service_check_into_the_popup(string url)
+    {
+        int popups = 0;
+        CloudManager.service_check_failed = () => popups++;
+        Environment.SetEnvironmentVariable(CloudManager.ServerSetting, url);
+        try
+        {
+            var c = Start();
+            Assert.True(SpinUntil(() => popups == 1));
+            Assert.False(CloudManager.ready_cloud);
+            Assert.False(File.Exists(Path.Combine(folder, CloudSettings.StoreFileName)));
+        }
+        finally { Environment.SetEnvironmentVariable(CloudManager.ServerSetting, null); }
+    }
+
+    private bool SpinUntil(Func<bool> done)
+    {
+        for (var until = DateTime.UtcNow.AddSeconds(20); DateTime.UtcNow < until; Thread.Sleep(5))
+        {
+            Frames(1);
+            if (done()) return true;
+        }
+        return false;
+    }
+
     [Fact]
     public void The_manager_is_a_scene_singleton_found_on_first_ask()
     {

@@ -2,6 +2,7 @@ using GoStop.Data;
 using GoStop.Engine;
 using GoStop.Lobby;
 using GoStop.Table;
+using GoStop.Scenes;
 
 namespace GoStop.Game.Tests.Lobby;
 
@@ -170,6 +171,7 @@ public class HomeManagerTests
     {
         int opened = 0;
         using var f = new LobbyFixture();
+        HomeScene.page_builders.Clear(); // no page built: only the seam set here opens one
         HomeManager.open_shop = () => opened++;
         f.open();
         Assert.False(f.button("Home/Plays/MultiPlay").interactable);

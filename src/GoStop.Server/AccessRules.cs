@@ -1,0 +1,153 @@
+using GoStop.Backend;
+
+namespace GoStop.Server;
+
+/// <summary>What a request does to a path. A query or a query listener is <see cref="List"/> on its collection.</summary>
+[Flags]
+public enum Ops
+{
+    None = 0,
+    Get = 1,       // a document read or a document listener
+    List = 2,      // a query or a query listener over a collection
+    Create = 4,
+    Set = 8,
+    Merge = 16,
+    Update = 32,
+    Delete = 64,
+    Call = 128,    // an account, session or service call (path __calls__/{name})
+    Read = Get | List,
+    Write = Create | Set | Merge | Update | Delete,
+}
+
+/// <summary>One request as the rules see it. For a query the document segment is unbound (null).</summary>
+public sealed class AccessRequest
+{
+    public AccessRequest(Principal who, Ops op, string path, WriteOperation? write = null, QuerySpec? query = null,
+        Func<string, StoredDocument?>? read = null)
+    {
+        Who = who;
+        Op = op;
+        Path = path;
+        Write = write;
+        Query = query;
+        this.read = read;
+        string?[] segments = path.Split('/');
+        Segments = op == Ops.List ? [.. segments, null] : segments;
+    }
+
+    private readonly Func<string, StoredDocument?>? read;
+
+    public Principal Who { get; }
+    public Ops Op { get; }
+    public string Path { get; }
+    public string?[] Segments { get; }
+    public WriteOperation? Write { get; }
+    public QuerySpec? Query { get; }
+
+    /// <summary>The values the matching row's pattern bound ({uid} → the id in the path).</summary>
+    public Dictionary<string, string?> Vars { get; } = new(StringComparer.Ordinal);
+
+    public string? this[string name] => Vars.GetValueOrDefault(name);
+
+    /// <summary>The request is from the signed-in user <paramref name="id"/>.</summary>
+    public bool IsUser(string? id) => Who.Kind == PrincipalKind.User && id != null && Who.UserId == id;
+
+    public bool SignedIn => Who.Kind == PrincipalKind.User;
+
+    /// <summary>The field names a write sets (empty for a delete).</summary>
+    public IReadOnlyCollection<string> Fields => (IReadOnlyCollection<string>?)Write?.Fields?.Keys ?? [];
+
+    /// <summary>Reads another document for a rule (a match record, say), past the rules.</summary>
+    public StoredDocument? Read(string path) => read?.Invoke(path);
+}
+
+/// <summary>One row: a path pattern (literal segments, {name} binds one segment, ** the rest), the operations it opens, and when.</summary>
+public sealed record Rule(string Pattern, Ops Ops, Func<AccessRequest, bool> Allow, string Why)
+{
+    internal readonly string[] Parts = Pattern.Split('/');
+}
+
+/// <summary>
+/// Every access rule of the server, in one table, checked on every read, write, query, listener
+/// and account call. Anything no row allows is refused. Each row has its tests (allowed and
+/// refused) in tests/GoStop.Server.Tests/AccessRuleTests.cs.
+/// </summary>
+public static class AccessRules
+{
+    /// <summary>The calls that come before a user's sign-in: the app credential may make them.</summary>
+    private static readonly HashSet<string> PreSignInCalls =
+        ["CreateAccount", "IsAccountIdFree", "SignIn", "SignInWithToken", "LogEvent", "PushToken"];
+
+    private static readonly HashSet<string> SessionCalls = ["SignOut", "ChangePassword", "DeleteAccount"];
+
+    private static bool AppOrUser(AccessRequest r) => r.Who.Kind is PrincipalKind.App or PrincipalKind.User;
+
+    /// <summary>The user is host or guest of the server-written match record <c>Matches/{key}</c>.</summary>
+    private static bool InMatch(AccessRequest r, string? key)
+    {
+        if (!r.SignedIn || key == null) return false;
+        var match = r.Read("Matches/" + key);
+        return match != null && (Equals(match.Data.GetValueOrDefault("host"), r.Who.UserId) || Equals(match.Data.GetValueOrDefault("guest"), r.Who.UserId));
+    }
+
+    /// <summary>The user plays the match the room document <c>MultiRoom/{room}</c> names in its <c>match</c> field.</summary>
+    private static bool InRoom(AccessRequest r, string? room)
+    {
+        if (!r.SignedIn || room == null) return false;
+        return r.Read("MultiRoom/" + room)?.Data.GetValueOrDefault("match") is string key && InMatch(r, key);
+    }
+
+    public static readonly IReadOnlyList<Rule> Table =
+    [
+        // ---- calls: accounts and sessions ----
+        new("__calls__/{call}", Ops.Call, r => AppOrUser(r) && PreSignInCalls.Contains(r["call"]!),
+            "the app credential and users may make the calls that precede a sign-in"),
+        new("__calls__/{call}", Ops.Call, r => r.SignedIn && SessionCalls.Contains(r["call"]!),
+            "a signed-in user signs out, changes its password or deletes its account"),
+
+        // ---- profiles ----
+        new("Users/{uid}", Ops.Get | Ops.Write, r => r.IsUser(r["uid"]),
+            "a user reads and writes its own profile (money, records and keys included); nobody else's"),
+        new("Newbies/{uid}", Ops.Get | Ops.Create | Ops.Set | Ops.Merge, r => r.IsUser(r["uid"]),
+            "a user writes the first log-in record of its own account"),
+
+        // ---- matches and their rooms (the server writes both records; the two players use the room) ----
+        new("Matches/{match}", Ops.Get, r => InMatch(r, r["match"]), "the two users of a match read its record"),
+        new("MultiRoom/{room}", Ops.Get, r => InRoom(r, r["room"]), "the two users of a match read its room document"),
+        new("MultiRoom/{room}/**", Ops.Get | Ops.List | Ops.Write, r => InRoom(r, r["room"]),
+            "a match room's documents are open to the two users of that match only"),
+
+        // ---- the tree database ----
+        new("__tree__/**", Ops.Get, AppOrUser, "the region tables are read by every client, signed in or not"),
+    ];
+
+    public static bool Allows(AccessRequest request) => Why(request) != null;
+
+    /// <summary>The row that allows the request (its reason), or null when none does.</summary>
+    public static string? Why(AccessRequest request)
+    {
+        if (request.Who.Kind == PrincipalKind.Operator) return "the operator";
+        foreach (var rule in Table)
+        {
+            if ((rule.Ops & request.Op) == 0) continue;
+            request.Vars.Clear();
+            if (Match(rule.Parts, request) && rule.Allow(request)) return rule.Why;
+        }
+        request.Vars.Clear();
+        return null;
+    }
+
+    private static bool Match(string[] pattern, AccessRequest request)
+    {
+        var segments = request.Segments;
+        for (int i = 0; i < pattern.Length; i++)
+        {
+            string p = pattern[i];
+            if (p == "**") return i < segments.Length; // at least one more segment
+            if (i >= segments.Length) return false;
+            if (p.StartsWith('{') && p.EndsWith('}')) request.Vars[p[1..^1]] = segments[i];
+            else if (segments[i] != p) return false;
+        }
+        return pattern.Length == segments.Length;
+    }
+}

@@ -1,0 +1,24 @@
+using GoStop.Server;
+using GoStop.Server.Operator;
+
+// `GoStop.Server [--port N] [--data DIR] [--postgres CONNSTR] [--listen ADDRESS]` serves;
+// `GoStop.Server operator [--port N] [--data DIR] VERB ARGS...` runs an operator verb in a running server.
+if (args.Length > 0 && args[0] == "operator") return await OperatorCommand.Run(args[1..]);
+
+ServerSettings settings;
+try
+{
+    settings = ServerSettings.Parse(args);
+    settings.LoadSecrets();
+}
+catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+{
+    Console.Error.WriteLine("gostop-server: " + e.Message);
+    return 2;
+}
+
+var app = ServerHost.Build(settings);
+app.Lifetime.ApplicationStarted.Register(() =>
+    Console.Out.WriteLine($"{ServerHost.ReadyLine} port={settings.Port} store={(settings.Postgres != null ? "postgres" : "sqlite")}"));
+await app.RunAsync();
+return 0;

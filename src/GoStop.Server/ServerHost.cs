@@ -1,0 +1,47 @@
+using GoStop.Backend;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+
+namespace GoStop.Server;
+
+/// <summary>Builds the server: Kestrel on the configured address (loopback by default), HTTP/2, the gRPC service over the store.</summary>
+public static class ServerHost
+{
+    public const string ReadyLine = "GOSTOP_SERVER_READY";
+
+    public static IServerStore OpenStore(ServerSettings settings)
+    {
+        if (settings.Postgres != null) throw new NotSupportedException("PostgreSQL is not built yet");
+        return new EmbeddedStore(new EmbeddedStoreOptions
+        {
+            DataFolder = settings.DataFolder, FileName = "server.db", ChangeLogLength = settings.ChangeLogLength,
+            SessionLifetime = settings.SessionLifetime, UtcNow = settings.UtcNow,
+        });
+    }
+
+    public static WebApplication Build(ServerSettings settings, IServerStore? store = null, Action<ILoggingBuilder>? logging = null)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
+        builder.Logging.ClearProviders();
+        if (logging != null) logging(builder.Logging);
+        else builder.Logging.AddJsonConsole(o => o.IncludeScopes = false);
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning).AddFilter("Grpc", LogLevel.Warning);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Listen(settings.Address, settings.Port, o => o.Protocols = HttpProtocols.Http2);
+            k.Limits.Http2.KeepAlivePingDelay = TimeSpan.FromSeconds(20);
+            k.Limits.Http2.KeepAlivePingTimeout = TimeSpan.FromSeconds(20);
+        });
+        builder.Services.AddGrpc(o =>
+        {
+            o.MaxReceiveMessageSize = WireCodec.MaxMessageBytes;
+            o.MaxSendMessageSize = WireCodec.MaxMessageBytes;
+            o.EnableDetailedErrors = false;
+        });
+        var runtime = new ServerRuntime(settings, store ?? OpenStore(settings));
+        builder.Services.AddSingleton(runtime);
+        var app = builder.Build();
+        app.MapGrpcService<BackendService>();
+        app.Lifetime.ApplicationStopped.Register(runtime.Dispose);
+        return app;
+    }
+}

@@ -1,0 +1,130 @@
+using GoStop.Backend;
+using GoStop.Server;
+
+namespace GoStop.Server.Tests;
+
+/// <summary>Each row of the rules table, with what it allows and what it refuses. Add the cases of a new row here.</summary>
+public class AccessRuleTests
+{
+    private static Principal Who(string who) => who switch
+    {
+        "anon" => Principal.Anonymous,
+        "app" => new Principal(PrincipalKind.App, "app", "install1", null),
+        _ => new Principal(PrincipalKind.User, who, null, "token-" + who),
+    };
+
+    private static WriteOperation? WriteOf(Ops op, string path, string[] fields) => op switch
+    {
+        Ops.Create => new(WriteKind.Create, path, fields.ToDictionary(f => f, f => (object?)1L)),
+        Ops.Set => new(WriteKind.Set, path, fields.ToDictionary(f => f, f => (object?)1L)),
+        Ops.Merge => new(WriteKind.Merge, path, fields.ToDictionary(f => f, f => (object?)1L)),
+        Ops.Update => new(WriteKind.Update, path, fields.ToDictionary(f => f, f => (object?)1L)),
+        Ops.Delete => new(WriteKind.Delete, path, null),
+        _ => null,
+    };
+
+    public static TheoryData<string, Ops, string, string, bool> Cases => new()
+    {
+        // calls before a sign-in: the app credential and users; nobody without a credential
+        { "app", Ops.Call, "__calls__/CreateAccount", "", true },
+        { "app", Ops.Call, "__calls__/IsAccountIdFree", "", true },
+        { "app", Ops.Call, "__calls__/SignIn", "", true },
+        { "app", Ops.Call, "__calls__/SignInWithToken", "", true },
+        { "a", Ops.Call, "__calls__/SignIn", "", true },
+        { "anon", Ops.Call, "__calls__/CreateAccount", "", false },
+        { "anon", Ops.Call, "__calls__/SignIn", "", false },
+        // calls on a session: users only
+        { "a", Ops.Call, "__calls__/SignOut", "", true },
+        { "a", Ops.Call, "__calls__/ChangePassword", "", true },
+        { "a", Ops.Call, "__calls__/DeleteAccount", "", true },
+        { "app", Ops.Call, "__calls__/ChangePassword", "", false },
+        { "app", Ops.Call, "__calls__/DeleteAccount", "", false },
+        { "a", Ops.Call, "__calls__/Unknown", "", false },
+        // a user's own profile, and nobody else's (money and records are fields of it)
+        { "a", Ops.Get, "Users/a", "", true },
+        { "a", Ops.Set, "Users/a", "Money,Name", true },
+        { "a", Ops.Merge, "Users/a", "Money", true },
+        { "a", Ops.Update, "Users/a", "Win", true },
+        { "a", Ops.Create, "Users/a", "AccountID", true },
+        { "a", Ops.Delete, "Users/a", "", true },
+        { "b", Ops.Get, "Users/a", "", false },
+        { "b", Ops.Merge, "Users/a", "Money", false },
+        { "b", Ops.Set, "Users/a", "Win,Lose", false },
+        { "b", Ops.Delete, "Users/a", "", false },
+        { "app", Ops.Get, "Users/a", "", false },
+        { "app", Ops.Merge, "Users/a", "Password", false },
+        { "anon", Ops.Get, "Users/a", "", false },
+        { "a", Ops.List, "Users", "", false },          // no query over everyone's profiles
+        // the first log-in record
+        { "a", Ops.Set, "Newbies/a", "Name", true },
+        { "a", Ops.Get, "Newbies/a", "", true },
+        { "b", Ops.Set, "Newbies/a", "Name", false },
+        { "b", Ops.Get, "Newbies/a", "", false },
+        { "a", Ops.Delete, "Newbies/a", "", false },
+        // the tree database: every client reads, nobody without a credential
+        { "app", Ops.Get, "__tree__/Map/do", "", true },
+        { "a", Ops.Get, "__tree__/Map", "", true },
+        { "anon", Ops.Get, "__tree__/Map", "", false },
+        // no row: refused
+        { "a", Ops.Get, "Anything/x", "", false },
+        { "a", Ops.Set, "Users/a/Unknown/x", "v", false },
+        { "app", Ops.Set, "Anything/x", "v", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_row_allows_exactly_its_cases(string who, Ops op, string path, string fields, bool allowed)
+    {
+        var names = fields.Length == 0 ? [] : fields.Split(',');
+        var request = new AccessRequest(Who(who), op, path, WriteOf(op, path, names));
+        Assert.Equal(allowed, AccessRules.Allows(request));
+    }
+
+    // The server-written records the match rows read.
+    private static readonly Dictionary<string, StoredDocument> Records = new[]
+    {
+        ("Matches/m1", new Dictionary<string, object?> { ["host"] = "a", ["guest"] = "b" }),
+        ("MultiRoom/r1", new Dictionary<string, object?> { ["match"] = "m1" }),
+        ("MultiRoom/r2", new Dictionary<string, object?> { ["match"] = "gone" }),
+        ("MultiRoom/r3", new Dictionary<string, object?> { ["host"] = "a" }),
+    }.ToDictionary(x => x.Item1, x => new StoredDocument(x.Item1, x.Item2, 1, default, default));
+
+    public static TheoryData<string, Ops, string, bool> MatchCases => new()
+    {
+        { "a", Ops.Get, "Matches/m1", true },
+        { "b", Ops.Get, "Matches/m1", true },
+        { "c", Ops.Get, "Matches/m1", false },           // a third user
+        { "a", Ops.Set, "Matches/m1", false },           // the server writes match records
+        { "a", Ops.Create, "Matches/m9", false },
+        { "a", Ops.Get, "MultiRoom/r1", true },
+        { "a", Ops.Set, "MultiRoom/r1", false },
+        { "a", Ops.Set, "MultiRoom/r1/host/protocol", true },
+        { "b", Ops.Get, "MultiRoom/r1/host/protocol", true },
+        { "b", Ops.Create, "MultiRoom/r1/log/m5", true },
+        { "a", Ops.List, "MultiRoom/r1/log", true },
+        { "c", Ops.Get, "MultiRoom/r1/host/protocol", false },
+        { "c", Ops.Set, "MultiRoom/r1/host/protocol", false },
+        { "c", Ops.List, "MultiRoom/r1/log", false },
+        { "app", Ops.Get, "MultiRoom/r1/host/protocol", false },
+        { "a", Ops.Get, "MultiRoom/r2/host/protocol", false }, // its match record is gone
+        { "a", Ops.Get, "MultiRoom/r3/host/protocol", false }, // names no match
+        { "a", Ops.Get, "MultiRoom/r4/host/protocol", false }, // no room document
+    };
+
+    [Theory]
+    [MemberData(nameof(MatchCases))]
+    public void A_match_room_is_open_to_the_two_users_of_its_match_only(string who, Ops op, string path, bool allowed)
+    {
+        var request = new AccessRequest(Who(who), op, path, WriteOf(op, path, ["value"]), read: p => Records.GetValueOrDefault(p));
+        Assert.Equal(allowed, AccessRules.Allows(request));
+    }
+
+    [Fact]
+    public void The_operator_passes_every_rule_and_a_rule_binds_only_whole_segments()
+    {
+        Assert.True(AccessRules.Allows(new AccessRequest(Principal.Operator, Ops.Delete, "Anything/x")));
+        // "Users/a" must not open "Users/ab" or a path that only starts like it.
+        Assert.False(AccessRules.Allows(new AccessRequest(Who("a"), Ops.Get, "Users/ab")));
+        Assert.False(AccessRules.Allows(new AccessRequest(Who("a"), Ops.Get, "Users/a/Event/e1")));
+    }
+}
