@@ -17,6 +17,17 @@ public class LobbyWindowTests
 {
     static (int code, string output) Run(string data, string steps, bool test_mode = false, string? scene = "HomeScene")
     {
+        // xvfb-run's own exit when it cannot remove its temporary folder (a race with a quick exit
+        // of the app, seen on a busy machine); the app's run is then started again.
+        var run = RunOnce(data, steps, test_mode, scene);
+        for (int retry = 0; retry < 2 && run.code == XvfbCleanupFailed; retry++) run = RunOnce(data, steps, test_mode, scene);
+        return run;
+    }
+
+    const int XvfbCleanupFailed = 5;
+
+    static (int code, string output) RunOnce(string data, string steps, bool test_mode, string? scene)
+    {
         string app = Path.Combine(AppContext.BaseDirectory, "GoStop.Desktop.dll");
         string script = Path.Combine(data, "steps");
         File.WriteAllText(script, steps);
@@ -126,7 +137,7 @@ public class LobbyWindowTests
         try
         {
             var (code, output) = Run(data, "wait 0.1\npress HomeManager/Nowhere\n");
-            Assert.Equal(1, code);
+            Assert.True(code == 1, $"exit code {code}\n{output}");
             Assert.Contains("step script line 2: no active object 'HomeManager/Nowhere'", output);
         }
         finally { Directory.Delete(data, true); }
