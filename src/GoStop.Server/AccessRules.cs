@@ -97,6 +97,29 @@ public static class AccessRules
         return r.Read("MultiRoom/" + room)?.Data.GetValueOrDefault("match") is string key && InMatch(r, key);
     }
 
+    /// <summary>
+    /// A board key of the user: its account id followed by the Unix seconds of the upload, and, when
+    /// the entry already stands, an entry the user uploaded.
+    /// </summary>
+    private static bool OwnBoardKey(AccessRequest r, string? key)
+    {
+        var me = r.Who.UserId;
+        if (!r.SignedIn || key == null || me == null || key.Length <= me.Length || !key.StartsWith(me, StringComparison.Ordinal)
+            || !key[me.Length..].All(char.IsAsciiDigit)) return false;
+        var entry = r.Read("Ovrelle/" + key);
+        return entry == null || Equals(entry.Data.GetValueOrDefault("user_id"), me);
+    }
+
+    /// <summary>A new board entry of the user's own: its id in `user_id` and no views yet.</summary>
+    private static bool OwnNewEntry(AccessRequest r) =>
+        OwnBoardKey(r, r["key"]) && r.Write?.Fields is { } f && Equals(f.GetValueOrDefault("user_id"), r.Who.UserId)
+        && f.GetValueOrDefault("view") is 0L;
+
+    /// <summary>The write raises `view` of a standing entry by exactly one through the increment, and touches nothing else.</summary>
+    private static bool OneMoreView(AccessRequest r) =>
+        r.SignedIn && r.Write?.Fields is { Count: 1 } f && f.GetValueOrDefault("view") is FieldValue.IncrementBy { By: 1 }
+        && r.Read("Ovrelle/" + r["key"]) != null;
+
     public static readonly IReadOnlyList<Rule> Table =
     [
         // ---- calls: accounts and sessions ----
@@ -116,6 +139,14 @@ public static class AccessRules
         new("MultiRoom/{room}", Ops.Get, r => InRoom(r, r["room"]), "the two users of a match read its room document"),
         new("MultiRoom/{room}/**", Ops.Get | Ops.List | Ops.Write, r => InRoom(r, r["room"]),
             "a match room's documents are open to the two users of that match only"),
+
+        // ---- the replay board: entries are created once by their uploader; views are counted by anyone ----
+        new("Ovrelle/{key}", Ops.Read, r => r.SignedIn, "every signed-in user browses the replay board"),
+        new("Ovrelle/{key}", Ops.Create, OwnNewEntry, "a user puts its own series on the board under its own key, with no views yet"),
+        new("Ovrelle/{key}", Ops.Update | Ops.Merge, OneMoreView,
+            "any signed-in user, the uploader included, adds one view to an entry; nothing else of an entry changes"),
+        new("Ovrelle/{key}/PlayData/Data", Ops.Get, r => r.SignedIn, "every signed-in user opens a board entry's record"),
+        new("Ovrelle/{key}/PlayData/Data", Ops.Create, r => OwnBoardKey(r, r["key"]), "the uploader writes its entry's record once"),
 
         // ---- the tree database ----
         new("__tree__/**", Ops.Get, AppOrUser, "the region tables are read by every client, signed in or not"),
