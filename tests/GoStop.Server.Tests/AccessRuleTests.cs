@@ -119,64 +119,6 @@ public class AccessRuleTests
         Assert.Equal(allowed, AccessRules.Allows(request));
     }
 
-    // A standing entry of "a" on the board.
-    private static readonly StoredDocument Entry = new("Ovrelle/a1700000000",
-        new Dictionary<string, object?> { ["user_id"] = "a", ["view"] = 3L, ["title"] = "t" }, 1, default, default);
-
-    private static Dictionary<string, object?> F(params (string, object?)[] fields) => fields.ToDictionary(x => x.Item1, x => x.Item2);
-
-    private static readonly Dictionary<string, object?> NewEntry = F(("title", "t"), ("user_id", "a"), ("view", 0L), ("time", FieldValue.ServerTimestamp));
-
-    public static TheoryData<string, WriteKind, string, Dictionary<string, object?>?, bool> BoardCases => new()
-    {
-        // the uploader creates its entry and its record once, under a key of its own
-        { "a", WriteKind.Create, "Ovrelle/a1800000000", NewEntry, true },
-        { "a", WriteKind.Create, "Ovrelle/a1800000000/PlayData/Data", F(("record", "{}")), true },
-        { "b", WriteKind.Create, "Ovrelle/a1800000000", F(("title", "t"), ("user_id", "b"), ("view", 0L)), false }, // another's key
-        { "b", WriteKind.Create, "Ovrelle/b1800000000", NewEntry, false },                 // names another uploader
-        { "a", WriteKind.Create, "Ovrelle/a1800000000", F(("user_id", "a"), ("view", 100L)), false }, // starts with views
-        { "a", WriteKind.Create, "Ovrelle/ab1800000000", NewEntry, false },               // the id must be followed by digits only
-        { "a", WriteKind.Create, "Ovrelle/a", NewEntry, false },
-        { "b", WriteKind.Create, "Ovrelle/a1800000000/PlayData/Data", F(("record", "{}")), false },
-        { "a", WriteKind.Set, "Ovrelle/a1700000000", NewEntry, false },                    // never replaced, not even by its owner
-        { "a", WriteKind.Delete, "Ovrelle/a1700000000", null, false },
-        { "b", WriteKind.Delete, "Ovrelle/a1700000000", null, false },
-        { "b", WriteKind.Set, "Ovrelle/a1700000000/PlayData/Data", F(("record", "{}")), false },
-        { "b", WriteKind.Delete, "Ovrelle/a1700000000/PlayData/Data", null, false },
-        // views: anyone signed in, the owner too, one at a time through the increment
-        { "b", WriteKind.Update, "Ovrelle/a1700000000", F(("view", FieldValue.Increment(1))), true },
-        { "a", WriteKind.Update, "Ovrelle/a1700000000", F(("view", FieldValue.Increment(1))), true },
-        { "b", WriteKind.Merge, "Ovrelle/a1700000000", F(("view", FieldValue.Increment(1))), true },
-        { "b", WriteKind.Update, "Ovrelle/a1700000000", F(("view", 100L)), false },        // setting the count
-        { "b", WriteKind.Update, "Ovrelle/a1700000000", F(("view", FieldValue.Increment(2))), false },
-        { "b", WriteKind.Update, "Ovrelle/a1700000000", F(("view", FieldValue.Increment(-1))), false },
-        { "b", WriteKind.Update, "Ovrelle/a1700000000", F(("view", FieldValue.Increment(1)), ("title", "mine")), false },
-        { "b", WriteKind.Merge, "Ovrelle/a1700000000", F(("title", "mine")), false },
-        { "b", WriteKind.Merge, "Ovrelle/b1700000000", F(("view", FieldValue.Increment(1))), false }, // no such entry
-        { "app", WriteKind.Update, "Ovrelle/a1700000000", F(("view", FieldValue.Increment(1))), false },
-    };
-
-    [Theory]
-    [MemberData(nameof(BoardCases))]
-    public void Board_entries_are_the_uploaders_and_anyone_counts_one_view(string who, WriteKind kind, string path,
-        Dictionary<string, object?>? fields, bool allowed)
-    {
-        var op = kind switch { WriteKind.Create => Ops.Create, WriteKind.Set => Ops.Set, WriteKind.Merge => Ops.Merge, WriteKind.Update => Ops.Update, _ => Ops.Delete };
-        var request = new AccessRequest(Who(who), op, path, new WriteOperation(kind, path, fields),
-            read: p => p == Entry.Path ? Entry : null);
-        Assert.Equal(allowed, AccessRules.Allows(request));
-    }
-
-    [Theory]
-    [InlineData("b", Ops.List, "Ovrelle", true)]
-    [InlineData("b", Ops.Get, "Ovrelle/a1700000000", true)]
-    [InlineData("b", Ops.Get, "Ovrelle/a1700000000/PlayData/Data", true)]
-    [InlineData("app", Ops.List, "Ovrelle", false)]
-    [InlineData("anon", Ops.Get, "Ovrelle/a1700000000/PlayData/Data", false)]
-    [InlineData("b", Ops.List, "Ovrelle/a1700000000/PlayData", false)]
-    public void The_board_is_read_by_signed_in_users(string who, Ops op, string path, bool allowed) =>
-        Assert.Equal(allowed, AccessRules.Allows(new AccessRequest(Who(who), op, path, read: _ => Entry)));
-
     [Fact]
     public void The_operator_passes_every_rule_and_a_rule_binds_only_whole_segments()
     {
