@@ -14,7 +14,7 @@ public static class ServerHost
         return new EmbeddedStore(new EmbeddedStoreOptions
         {
             DataFolder = settings.DataFolder, FileName = "server.db", ChangeLogLength = settings.ChangeLogLength,
-            SessionLifetime = settings.SessionLifetime, UtcNow = settings.UtcNow,
+            SessionLifetime = settings.SessionLifetime, UtcNow = settings.UtcNow, PasswordIterations = settings.PasswordIterations,
         });
     }
 
@@ -42,6 +42,7 @@ public static class ServerHost
         var app = builder.Build();
         app.MapGrpcService<BackendService>();
         app.MapGrpcService<SocialSignInService>();
+        Pairing.PairingHost.Attach(app, runtime);
         app.Lifetime.ApplicationStopped.Register(runtime.Dispose);
         return app;
     }
