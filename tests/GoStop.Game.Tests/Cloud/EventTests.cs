@@ -9,11 +9,11 @@ using static GoStop.Game.Tests.Cloud.CloudWorld;
 
 namespace GoStop.Game.Tests.Cloud;
 
-[Collection("Cloud")]
-public sealed class EventTests : IDisposable
+public abstract class EventCases : IDisposable
 {
-    // 20:00 UTC on 1 June is 05:00 on 2 June at UTC+9.
-    private readonly CloudWorld world = new(new DateTime(2026, 6, 2, 5, 0, 0));
+    private protected readonly CloudWorld world;
+
+    private protected EventCases(bool server) => world = new(new DateTime(2026, 6, 2, 5, 0, 0), server: server);
 
     public void Dispose() => world.Dispose();
 
@@ -213,3 +213,10 @@ internal static class FieldsExtensions
         return d;
     }
 }
+
+[Collection("Cloud")]
+public sealed class EventTests() : EventCases(server: false)
+{}
+
+[Collection("Cloud")]
+public sealed class EventTestsOnServer() : EventCases(server: true);
