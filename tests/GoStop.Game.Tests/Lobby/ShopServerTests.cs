@@ -72,12 +72,18 @@ public sealed class ShopServerTests : IDisposable
         Until(() => done);
     }
 
+    /// <summary>Reads through the first device, asking again while its connection comes back after a restart.</summary>
     private DocumentSnapshot Read(string path)
     {
         DocumentSnapshot? s = null;
-        devices[0].document_store!.Document(path).Get().ContinueWith(t => s = t.Result);
-        Until(() => s != null);
-        return s!;
+        var end = DateTime.UtcNow.AddSeconds(30);
+        while (s == null && DateTime.UtcNow < end)
+        {
+            bool answered = false;
+            devices[0].document_store!.Document(path).Get().ContinueWith(t => { if (t.IsSucceeded) s = t.Result; answered = true; });
+            Until(() => answered);
+        }
+        return s ?? throw new TimeoutException("no answer for " + path);
     }
 
     private int Count(string collection)
@@ -151,6 +157,48 @@ public sealed class ShopServerTests : IDisposable
         Assert.Equal(500_001_000L, user.GetLong("Money"));
         Assert.Equal(0L, user.GetLong("Key"));
         Assert.Equal(1, Count("GachaHistory/" + Account + "/GachaBox"));
+    }
+
+    private EventManager OpenEventPage(string name)
+    {
+        var canvas = new GameObject(name);
+        canvas.AddComponent<RectTransform>();
+        canvas.AddComponent<Canvas>();
+        GoStop.Scenes.ShopPages.RegisterTemplates();
+        var page = GoStop.Scenes.ShopPages.BuildEvents(canvas.transform);
+        Until(() => page.event_slot_list.Count >= 1);
+        scope.Step(30);
+        page.on_event_page();
+        return page;
+    }
+
+    [Fact]
+    public void The_daily_reward_and_an_operators_event_are_claimed_once_and_the_claimed_event_never_shows_again()
+    {
+        CloudManager.Instance = devices[0];
+        data.my_tier = TIER.JONG1;
+        devices[0].send_dailey_tier_event();
+        server.Operate("server-event", "newyear", "MONEY", "777", Tomorrow.ToString("yyyy-MM-ddTHH:mm:ssZ"), "새해 이벤트");
+        var page = OpenEventPage("Lobby1");
+        Assert.Equal(2, page.event_slot_list.Count);
+        Assert.Contains(page.event_slot_list, r => r.main == "중1 등급 일일 출석 이벤트 보상" && r.event_type == EVENT_TYPE.PERSONAL);
+        Assert.Contains(page.event_slot_list, r => r.key_value == "newyear" && r.event_type == EVENT_TYPE.SERVER);
+        long daily = page.event_slot_list.First(r => r.event_type == EVENT_TYPE.PERSONAL).item_count;
+
+        page.all_comfirm_event();
+        Until(() => page.all_confirm_result_page!.activeSelf);
+        Assert.Empty(page.event_slot_list);
+        Assert.Equal(1000L + daily + 777, Read("Users/" + Account).GetLong("Money"));
+        Assert.Equal(1000L + daily + 777, data.my_money);
+        EngineObject.Destroy(page.transform.parent!.gameObject);
+
+        // After a server restart, and on a device without the event file, it stays claimed.
+        server.Kill();
+        server.Restart();
+        File.Delete(Path.Combine(folder, Account + DataManager.EventFileName));
+        server.Operate("server-event", "later", "KEY", "1", Tomorrow.ToString("yyyy-MM-ddTHH:mm:ssZ"), "나중 이벤트");
+        var again = OpenEventPage("Lobby2");
+        Assert.Equal(new[] { "later" }, again.event_slot_list.Select(r => r.key_value));
     }
 
     [Fact]
