@@ -113,6 +113,8 @@ public abstract class EventCases : IDisposable
         a.Cloud.save_profile_seq(4);
         byte? ra = null, rb = null;
         a.Cloud.delete_this_event("e1", "보상", ITEM.MONEY, 500, r => ra = r);
+        // Over the network two claims may commit in either order; the second device asks after the first.
+        world.Settle();
         b.Cloud.delete_this_event("e1", "보상", ITEM.MONEY, 999_999, r => rb = r);
         world.Settle();
 
@@ -185,8 +187,10 @@ public abstract class EventCases : IDisposable
         a.Data.my_money = 4_000;
         TableServices.send_play_history!(3, 2, 1, 700, 3_300, "AI대전");
         a.Cloud.send_gacha_history(ITEM.GOLDEN_ELEPHANT, "TEN", 12_345);
+        world.Settle(); // writes nobody awaits may reach a server in either order
         a.Cloud.send_gacha_history(ITEM.SLIVER_ELEPHANT, "ONE", 1); // same second: the first stays
         a.Cloud.send_get_event_history("h", "보상", ITEM.KEY, 2, CloudManager.TIME_OUT);
+        world.Settle();
         a.Cloud.send_get_event_history("h", "보상", ITEM.KEY, 2, CloudManager.GET_EVENT_REWARD);
         world.Settle();
 
