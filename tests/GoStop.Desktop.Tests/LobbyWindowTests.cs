@@ -28,7 +28,7 @@ public class LobbyWindowTests
 
     static (int code, string output) RunOnce(string data, string steps, bool test_mode, string? scene, ServerProcess? server)
     {
-        string app = Path.Combine(AppContext.BaseDirectory, "GoStop.Desktop.dll");
+        string app = ServerProcess.Built("src/GoStop.Desktop/bin/Release/net10.0/GoStop.Desktop.dll");
         string script = Path.Combine(data, "steps");
         File.WriteAllText(script, steps);
         var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -258,14 +258,20 @@ internal sealed class ServerProcess : IDisposable
         return psi;
     }
 
-    /// <summary>The server built beside the app (the solution build makes both).</summary>
-    public static ServerProcess Start()
+    /// <summary>The server from its own build output (the solution build makes it).</summary>
+    public static ServerProcess Start() => new(Built("src/GoStop.Server/bin/Release/net10.0/GoStop.Server.dll"));
+
+    /// <summary>
+    /// A program from its own build output under the repository: beside the tests the app would
+    /// load the server's framework versions of shared assemblies, which its network client cannot use.
+    /// </summary>
+    public static string Built(string relative)
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "GoStop.slnx"))) dir = dir.Parent;
-        string dll = Path.Combine(dir?.FullName ?? "", "src/GoStop.Server/bin/Release/net10.0/GoStop.Server.dll");
-        Assert.True(File.Exists(dll), "the server is not built: " + dll);
-        return new ServerProcess(dll);
+        string dll = Path.Combine(dir?.FullName ?? "", relative);
+        Assert.True(File.Exists(dll), "not built: " + dll);
+        return dll;
     }
 
     public string Operate(params string[] verb)
