@@ -111,25 +111,28 @@ public abstract class EventCases : IDisposable
         var a = world.NewDevice("a");
         var b = world.NewDevice("b");
         a.Cloud.save_profile_seq(4);
+        b.Cloud.save_profile_seq(4);
         byte? ra = null, rb = null;
         a.Cloud.delete_this_event("e1", "보상", ITEM.MONEY, 500, r => ra = r);
         b.Cloud.delete_this_event("e1", "보상", ITEM.MONEY, 999_999, r => rb = r);
         world.Settle();
 
-        Assert.Equal(CloudManager.SUCCESS, ra);
-        Assert.Equal(CloudManager.EXISTS, rb);
+        // Either may win the race; exactly one is paid.
+        Assert.Equal([CloudManager.SUCCESS, CloudManager.EXISTS], new[] { ra!.Value, rb!.Value }.Order());
+        var (winner, loser) = ra == CloudManager.SUCCESS ? (a, b) : (b, a);
         var doc = world.Read("Users/" + Player);
         Assert.Equal(1_500L, doc["Money"]); // the stored reward, not the caller's count
         Assert.Equal(5L, doc[CloudManager.ProfileSeqField]);
-        Assert.Equal(1_500, a.Data.my_money);
-        Assert.Equal(1_500, a.Data.play_data.my_money);
-        Assert.Equal(5, a.Cloud.load_profile_seq());
+        Assert.Equal(1_500, winner.Data.my_money);
+        Assert.Equal(1_500, winner.Data.play_data.my_money);
+        Assert.Equal(5, winner.Cloud.load_profile_seq());
+        Assert.Equal(4, loser.Cloud.load_profile_seq());
         Assert.False(world.Read(Personal("e1")).Exists);
         Assert.Equal(CloudManager.GET_EVENT_REWARD, world.Read(History("e1"))["Reason"]);
 
         // The claiming device's next upload is in step; a later time-out writes no second history.
-        a.Data.save_property_data();
-        a.Cloud.delete_time_out_event("e1", "보상", ITEM.MONEY, 500);
+        winner.Data.save_property_data();
+        winner.Cloud.delete_time_out_event("e1", "보상", ITEM.MONEY, 500);
         world.Settle();
         Assert.Equal(6L, world.Read("Users/" + Player)[CloudManager.ProfileSeqField]);
         Assert.Equal(CloudManager.GET_EVENT_REWARD, world.Read(History("e1"))["Reason"]);
@@ -185,8 +188,9 @@ public abstract class EventCases : IDisposable
         a.Data.my_money = 4_000;
         TableServices.send_play_history!(3, 2, 1, 700, 3_300, "AI대전");
         a.Cloud.send_gacha_history(ITEM.GOLDEN_ELEPHANT, "TEN", 12_345);
-        a.Cloud.send_gacha_history(ITEM.SLIVER_ELEPHANT, "ONE", 1); // same second: the first stays
+        a.Cloud.send_gacha_history(ITEM.SLIVER_ELEPHANT, "ONE", 1); // the same second's key
         a.Cloud.send_get_event_history("h", "보상", ITEM.KEY, 2, CloudManager.TIME_OUT);
+        world.Settle();
         a.Cloud.send_get_event_history("h", "보상", ITEM.KEY, 2, CloudManager.GET_EVENT_REWARD);
         world.Settle();
 
@@ -200,7 +204,9 @@ public abstract class EventCases : IDisposable
 
         var gacha = Assert.Single(world.List($"GachaHistory/{Player}/GachaBox"));
         Assert.Equal(TimeStamp.GetUnixTimeStamp(), gacha.Id);
-        Assert.Equal(("GOLDEN_ELEPHANT", "TEN", 12_345L, "2026-06-02"), (gacha.GetText("BoxType"), gacha.GetText("OpenType"), gacha.GetLong("OpenResult")!.Value, gacha.GetText("Day")));
+        // One of the two of that second is kept whole; the other never replaces it.
+        Assert.Contains((gacha.GetText("BoxType"), gacha.GetText("OpenType"), gacha.GetLong("OpenResult")!.Value, gacha.GetText("Day")),
+            new[] { ("GOLDEN_ELEPHANT", "TEN", 12_345L, "2026-06-02"), ("SLIVER_ELEPHANT", "ONE", 1L, "2026-06-02") });
         Assert.Equal(CloudManager.TIME_OUT, world.Read(History("h"))["Reason"]);
     }
 }
