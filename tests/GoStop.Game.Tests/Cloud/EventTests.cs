@@ -188,7 +188,8 @@ public abstract class EventCases : IDisposable
         a.Data.my_money = 4_000;
         TableServices.send_play_history!(3, 2, 1, 700, 3_300, "AI대전");
         a.Cloud.send_gacha_history(ITEM.GOLDEN_ELEPHANT, "TEN", 12_345);
-        a.Cloud.send_gacha_history(ITEM.SLIVER_ELEPHANT, "ONE", 1); // the same second's key
+        world.Settle(); // writes nobody awaits may reach a server in either order
+        a.Cloud.send_gacha_history(ITEM.SLIVER_ELEPHANT, "ONE", 1); // same second: the first stays
         a.Cloud.send_get_event_history("h", "보상", ITEM.KEY, 2, CloudManager.TIME_OUT);
         world.Settle();
         a.Cloud.send_get_event_history("h", "보상", ITEM.KEY, 2, CloudManager.GET_EVENT_REWARD);
@@ -204,9 +205,7 @@ public abstract class EventCases : IDisposable
 
         var gacha = Assert.Single(world.List($"GachaHistory/{Player}/GachaBox"));
         Assert.Equal(TimeStamp.GetUnixTimeStamp(), gacha.Id);
-        // One of the two of that second is kept whole; the other never replaces it.
-        Assert.Contains((gacha.GetText("BoxType"), gacha.GetText("OpenType"), gacha.GetLong("OpenResult")!.Value, gacha.GetText("Day")),
-            new[] { ("GOLDEN_ELEPHANT", "TEN", 12_345L, "2026-06-02"), ("SLIVER_ELEPHANT", "ONE", 1L, "2026-06-02") });
+        Assert.Equal(("GOLDEN_ELEPHANT", "TEN", 12_345L, "2026-06-02"), (gacha.GetText("BoxType"), gacha.GetText("OpenType"), gacha.GetLong("OpenResult")!.Value, gacha.GetText("Day")));
         Assert.Equal(CloudManager.TIME_OUT, world.Read(History("h"))["Reason"]);
     }
 }
