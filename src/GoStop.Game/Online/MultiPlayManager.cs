@@ -85,6 +85,13 @@ public class MultiPlayManager : CSingletonMonobehaviour<MultiPlayManager>, IMult
 
     private bool set_up;
 
+    /// <summary>The friend requests' seams: a request to the opponent, and a new table allowing one more.</summary>
+    public static Action<string>? invite_friend_hook;
+    public static Action? table_started_hook;
+
+    /// <summary>The table's friend-request control: asks the current opponent.</summary>
+    public void invite_friend() => invite_friend_hook?.Invoke(other_account_id);
+
     public override void Awake()
     {
         base.Awake();
@@ -114,6 +121,7 @@ public class MultiPlayManager : CSingletonMonobehaviour<MultiPlayManager>, IMult
         CoroutineUtil.on_error = on_error;
         if (RecordManager.instance is { } records) records.online_host = () => host;
         MoneyManager.multi_play_home = () => { Home(); return true; };
+        table_started_hook?.Invoke();
         // 7.
         Initialize();
         // 8.

@@ -24,6 +24,7 @@ public static class GameScenes
         MatchEntryScene.Register();
         ShopPages.Register();
         OvrellePages.Register();
+        FriendPages.Register();
         TestScene.Register();
     }
 }
