@@ -41,16 +41,13 @@ public sealed class EmbeddedStore : IServerStore
 {
     private readonly object gate = new();
     private readonly EmbeddedStoreOptions options;
-    private readonly Dictionary<string, StoredDocument> docs = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, SortedDictionary<string, StoredDocument>> collections = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, List<DocListener>> docListeners = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, List<QueryListener>> queryListeners = new(StringComparer.Ordinal);
+    private readonly DocumentMirror mirror;
     private readonly List<Action<PushMessage>> pushHandlers = new();
     private SqliteConnection? db;
     private SqliteCommand? upsert, delete;
     private Dictionary<string, object>? tree;
     private string? pushToken;
-    private long sequence, logFloor, commitsSincePrune;
+    private long logFloor, commitsSincePrune;
     private SqliteCommand? logInsert;
     private string? openError;
     private bool disposed;
@@ -58,6 +55,7 @@ public sealed class EmbeddedStore : IServerStore
     public EmbeddedStore(EmbeddedStoreOptions options)
     {
         this.options = options;
+        mirror = new DocumentMirror(gate);
         FilePath = Path.Combine(options.DataFolder, options.FileName);
         Open();
     }
@@ -123,9 +121,7 @@ public sealed class EmbeddedStore : IServerStore
 
     private void OpenFile()
     {
-        docs.Clear();
-        collections.Clear();
-        sequence = 0;
+        mirror.Clear();
         db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = FilePath, Pooling = false, DefaultTimeout = 1 }.ToString());
         db.Open();
         // One process owns the file: a second store on it would keep its own copy in memory.
@@ -163,8 +159,7 @@ public sealed class EmbeddedStore : IServerStore
                 if (Paths.Problem(path, document: true) != null) throw new InvalidDataException("a stored document has a bad path");
                 var doc = new StoredDocument(path, Values.Decode((byte[])r.GetValue(1)), r.GetInt64(2),
                     new Timestamp(r.GetInt64(3)), new Timestamp(r.GetInt64(4)));
-                Put(doc);
-                sequence = Math.Max(sequence, doc.Version);
+                mirror.Load(doc);
             }
         }
         // A delete takes a version too: the log's newest keeps versions from going back after a restart.
@@ -173,8 +168,8 @@ public sealed class EmbeddedStore : IServerStore
             last.CommandText = "SELECT MIN(version), MAX(version) FROM changes;";
             using var r = last.ExecuteReader();
             r.Read();
-            sequence = Math.Max(sequence, r.IsDBNull(1) ? 0 : r.GetInt64(1));
-            logFloor = r.IsDBNull(0) ? sequence : r.GetInt64(0) - 1;
+            mirror.Sequence = Math.Max(mirror.Sequence, r.IsDBNull(1) ? 0 : r.GetInt64(1));
+            logFloor = r.IsDBNull(0) ? mirror.Sequence : r.GetInt64(0) - 1;
         }
         var treeJson = ReadMeta("tree");
         tree = treeJson == null ? new() : TreeFromJson(JsonDocument.Parse(treeJson).RootElement) as Dictionary<string, object>
@@ -265,26 +260,6 @@ public sealed class EmbeddedStore : IServerStore
             throw new BackendException(BackendErrorCode.PermissionDenied, $"no access to '{path}'");
     }
 
-    private void Put(StoredDocument doc)
-    {
-        docs[doc.Path] = doc;
-        string parent = Paths.Parent(doc.Path);
-        if (!collections.TryGetValue(parent, out var c))
-            collections[parent] = c = new SortedDictionary<string, StoredDocument>(StringComparer.Ordinal);
-        c[Paths.LastSegment(doc.Path)] = doc;
-    }
-
-    private void Remove(string path)
-    {
-        docs.Remove(path);
-        string parent = Paths.Parent(path);
-        if (collections.TryGetValue(parent, out var c) && c.Remove(Paths.LastSegment(path)) && c.Count == 0)
-            collections.Remove(parent);
-    }
-
-    private IEnumerable<StoredDocument> CollectionDocs(string path) =>
-        collections.TryGetValue(path, out var c) ? c.Values : [];
-
     private static void Run(Action body, Action<Exception> fail)
     {
         try { body(); }
@@ -316,7 +291,7 @@ public sealed class EmbeddedStore : IServerStore
             {
                 Ready();
                 Allow(who, path, false);
-                docs.TryGetValue(path, out doc);
+                doc = mirror.Get(path);
                 ok = true;
             }
         }, fail);
@@ -332,7 +307,7 @@ public sealed class EmbeddedStore : IServerStore
             {
                 Ready();
                 Allow(who, query.CollectionPath, false);
-                result = query.Execute(CollectionDocs(query.CollectionPath));
+                result = mirror.Query(query);
             }
         }, fail);
         if (result != null) done(result);
@@ -357,54 +332,16 @@ public sealed class EmbeddedStore : IServerStore
     private void CommitLocked(RequestContext who, IReadOnlyList<WriteOperation> writes, IReadOnlyList<ReadPrecondition> preconditions)
     {
         foreach (var w in writes) Allow(who, w.Path, true);
-        foreach (var p in preconditions)
-        {
-            long now = docs.TryGetValue(p.Path, out var d) ? d.Version : 0;
-            if (now != p.Version)
-                throw new BackendException(BackendErrorCode.Aborted, $"'{p.Path}' changed since it was read");
-        }
-
-        // Work out every new document first: a refused write leaves the store as it was.
-        var time = Timestamp.FromDateTime(options.UtcNow());
-        var pending = new Dictionary<string, StoredDocument?>(StringComparer.Ordinal);
-        var order = new List<string>();
-        var encoded = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-        var deleteVersions = new Dictionary<string, long>(StringComparer.Ordinal);
-        long seq = sequence;
-        foreach (var w in writes)
-        {
-            StoredDocument? old = pending.TryGetValue(w.Path, out var p) ? p : docs.GetValueOrDefault(w.Path);
-            StoredDocument? next;
-            if (w.Kind == WriteKind.Delete)
-            {
-                next = null;
-                if (old != null) deleteVersions[w.Path] = ++seq;
-            }
-            else
-            {
-                if (w.Kind == WriteKind.Update && old == null)
-                    throw new BackendException(BackendErrorCode.NotFound, $"no document '{w.Path}' to update");
-                if (w.Kind == WriteKind.Create && old != null)
-                    throw new BackendException(BackendErrorCode.AlreadyExists, $"document '{w.Path}' already exists");
-                var data = Values.Apply(old?.Data, w.Fields!, w.Kind is WriteKind.Merge or WriteKind.Update, time, deep: w.Kind == WriteKind.Merge);
-                var bytes = Values.Encode(data);
-                if (bytes.Length > Values.MaxDocumentBytes)
-                    throw BackendErrors.Invalid($"document '{w.Path}' would be {bytes.Length:N0} bytes, over the limit of {Values.MaxDocumentBytes:N0}");
-                next = new StoredDocument(w.Path, data, ++seq, old?.CreateTime ?? time, time);
-                encoded[w.Path] = bytes;
-            }
-            if (!pending.ContainsKey(w.Path)) order.Add(w.Path);
-            pending[w.Path] = next;
-        }
-
+        // Every new document is worked out first: a refused write leaves the store as it was.
+        var plan = mirror.Plan(writes, preconditions, Timestamp.FromDateTime(options.UtcNow()));
         using (var tx = db!.BeginTransaction())
         {
             upsert!.Transaction = tx;
             delete!.Transaction = tx;
             logInsert!.Transaction = tx;
-            foreach (var path in order)
+            foreach (var path in plan.Order)
             {
-                var next = pending[path];
+                var next = plan.Pending[path];
                 if (next == null)
                 {
                     delete.Parameters[0].Value = path;
@@ -413,51 +350,33 @@ public sealed class EmbeddedStore : IServerStore
                 else
                 {
                     upsert.Parameters[0].Value = path;
-                    upsert.Parameters[1].Value = encoded[path];
+                    upsert.Parameters[1].Value = plan.Encoded[path];
                     upsert.Parameters[2].Value = next.Version;
                     upsert.Parameters[3].Value = next.CreateTime.UtcTicks;
                     upsert.Parameters[4].Value = next.UpdateTime.UtcTicks;
                     upsert.ExecuteNonQuery();
                 }
             }
-            if (options.ChangeLogLength > 0) LogChanges(order, pending, encoded, deleteVersions, time);
+            if (options.ChangeLogLength > 0) LogChanges(plan);
             tx.Commit();
         }
-        sequence = seq;
+        mirror.Apply(plan);
         if (options.ChangeLogLength > 0 && ++commitsSincePrune >= 1024) PruneLog();
-
-        foreach (var path in order)
-        {
-            var next = pending[path];
-            bool existed = docs.ContainsKey(path);
-            if (next == null) Remove(path); else Put(next);
-            if (next == null && !existed) continue; // deleting nothing changes nothing
-            long asOf = next?.Version ?? deleteVersions[path];
-            if (docListeners.TryGetValue(path, out var dl))
-                foreach (var l in dl.ToArray()) l.OnChange(next, asOf);
-            if (queryListeners.TryGetValue(Paths.Parent(path), out var ql))
-                foreach (var l in ql.ToArray()) l.Refresh(this, path, next);
-        }
     }
-
-    // ---- listeners ----
 
     // ---- the change log ----
 
     // Every change of a commit: a write's new document, or a delete's version with no data.
-    private void LogChanges(List<string> order, Dictionary<string, StoredDocument?> pending, Dictionary<string, byte[]> encoded,
-        Dictionary<string, long> deleteVersions, Timestamp time)
+    private void LogChanges(CommitPlan plan)
     {
         var p = logInsert!.Parameters;
-        foreach (var path in order)
+        foreach (var (version, path, doc) in plan.Changes())
         {
-            var next = pending[path];
-            if (next == null && !deleteVersions.ContainsKey(path)) continue;
-            p[0].Value = next?.Version ?? deleteVersions[path];
+            p[0].Value = version;
             p[1].Value = path;
-            p[2].Value = next == null ? DBNull.Value : encoded[path];
-            p[3].Value = (next?.CreateTime ?? time).UtcTicks;
-            p[4].Value = (next?.UpdateTime ?? time).UtcTicks;
+            p[2].Value = doc == null ? DBNull.Value : plan.Encoded[path];
+            p[3].Value = (doc?.CreateTime ?? plan.Time).UtcTicks;
+            p[4].Value = (doc?.UpdateTime ?? plan.Time).UtcTicks;
             logInsert.ExecuteNonQuery();
         }
     }
@@ -465,7 +384,7 @@ public sealed class EmbeddedStore : IServerStore
     private void PruneLog()
     {
         commitsSincePrune = 0;
-        long floor = sequence - options.ChangeLogLength;
+        long floor = mirror.Sequence - options.ChangeLogLength;
         if (floor <= logFloor) return;
         using var c = Sql("DELETE FROM changes WHERE version <= $f;", ("$f", floor));
         c.ExecuteNonQuery();
@@ -480,26 +399,21 @@ public sealed class EmbeddedStore : IServerStore
     /// </summary>
     public IDisposable ListenDocumentFrom(RequestContext who, string path, long afterVersion, Action<StoredDocument?, long> onChange, Action<Exception> fail)
     {
-        var listener = new DocListener(onChange);
+        IDisposable? listener = null;
         Run(() =>
         {
             lock (gate)
             {
                 Ready();
                 Allow(who, path, false);
-                if (!docListeners.TryGetValue(path, out var list)) docListeners[path] = list = new();
-                list.Add(listener);
-                listener.Unhook = () => { lock (gate) list.Remove(listener); };
-                var now = docs.GetValueOrDefault(path);
-                if (afterVersion < 0) onChange(now, now?.Version ?? sequence);
-                else if (afterVersion >= logFloor && options.ChangeLogLength > 0) Replay(path, afterVersion, onChange);
-                else if ((now?.Version ?? sequence) > afterVersion) onChange(now, now?.Version ?? sequence);
+                listener = mirror.ListenDocument(path, afterVersion, onChange,
+                    (p, after) => after >= logFloor && options.ChangeLogLength > 0 ? Replay(p, after) : null);
             }
         }, fail);
-        return listener;
+        return listener ?? NoListener.Instance;
     }
 
-    private void Replay(string path, long afterVersion, Action<StoredDocument?, long> onChange)
+    private List<(long, StoredDocument?)> Replay(string path, long afterVersion)
     {
         using var c = Sql("SELECT version, data, created, updated FROM changes WHERE path = $p AND version > $v ORDER BY version;",
             ("$p", path), ("$v", afterVersion));
@@ -511,62 +425,13 @@ public sealed class EmbeddedStore : IServerStore
             rows.Add((v, r.IsDBNull(1) ? null
                 : new StoredDocument(path, Values.Decode((byte[])r.GetValue(1)), v, new Timestamp(r.GetInt64(2)), new Timestamp(r.GetInt64(3)))));
         }
-        r.Close();
-        foreach (var (v, doc) in rows) onChange(doc, v);
+        return rows;
     }
 
-    private sealed class DocListener(Action<StoredDocument?, long> onChange) : IDisposable
+    private sealed class NoListener : IDisposable
     {
-        public Action<StoredDocument?, long> OnChange { get; } = onChange;
-        public Action? Unhook;
-        public void Dispose() => Unhook?.Invoke();
-    }
-
-    private sealed class QueryListener(QuerySpec query, Action<StoredQueryResult> onChange) : IDisposable
-    {
-        public readonly QuerySpec Query = query;
-        public List<StoredDocument> Current = new();
-        public Action? Unhook;
-
-        public void Refresh(EmbeddedStore store, string path, StoredDocument? written)
-        {
-            bool wasIn = Current.Exists(d => d.Path == path);
-            if (!wasIn && (written == null || !Query.Matches(written.Data))) return;
-            var next = Query.Execute(store.CollectionDocs(Query.CollectionPath));
-            var changes = Diff(Current, next);
-            Current = next;
-            if (changes.Count > 0) onChange(new StoredQueryResult(next, changes, false));
-        }
-
-        public void Start(List<StoredDocument> initial)
-        {
-            Current = initial;
-            onChange(new StoredQueryResult(initial, initial.Select((d, i) => new StoredChange(DocumentChangeType.Added, d, -1, i)).ToList(), false));
-        }
-
-        public void Dispose() => Unhook?.Invoke();
-    }
-
-    internal static List<StoredChange> Diff(List<StoredDocument> before, List<StoredDocument> after)
-    {
-        var changes = new List<StoredChange>();
-        var afterIndex = new Dictionary<string, int>(StringComparer.Ordinal);
-        for (int i = 0; i < after.Count; i++) afterIndex[after[i].Path] = i;
-        var beforeIndex = new Dictionary<string, int>(StringComparer.Ordinal);
-        for (int i = 0; i < before.Count; i++)
-        {
-            beforeIndex[before[i].Path] = i;
-            if (!afterIndex.ContainsKey(before[i].Path))
-                changes.Add(new StoredChange(DocumentChangeType.Removed, before[i], i, -1));
-        }
-        for (int i = 0; i < after.Count; i++)
-        {
-            if (!beforeIndex.TryGetValue(after[i].Path, out int old))
-                changes.Add(new StoredChange(DocumentChangeType.Added, after[i], -1, i));
-            else if (before[old].Version != after[i].Version)
-                changes.Add(new StoredChange(DocumentChangeType.Modified, after[i], old, i));
-        }
-        return changes;
+        public static readonly NoListener Instance = new();
+        public void Dispose() { }
     }
 
     public IDisposable ListenDocument(RequestContext who, string path, Action<StoredDocument?> onChange, Action<Exception> fail) =>
@@ -574,20 +439,17 @@ public sealed class EmbeddedStore : IServerStore
 
     public IDisposable ListenQuery(RequestContext who, QuerySpec query, Action<StoredQueryResult> onChange, Action<Exception> fail)
     {
-        var listener = new QueryListener(query, onChange);
+        IDisposable? listener = null;
         Run(() =>
         {
             lock (gate)
             {
                 Ready();
                 Allow(who, query.CollectionPath, false);
-                if (!queryListeners.TryGetValue(query.CollectionPath, out var list)) queryListeners[query.CollectionPath] = list = new();
-                list.Add(listener);
-                listener.Unhook = () => { lock (gate) list.Remove(listener); };
-                listener.Start(query.Execute(CollectionDocs(query.CollectionPath)));
+                listener = mirror.ListenQuery(query, onChange);
             }
         }, fail);
-        return listener;
+        return listener ?? NoListener.Instance;
     }
 
     // ---- tree database ----
@@ -1044,8 +906,7 @@ public sealed class EmbeddedStore : IServerStore
         {
             if (disposed) return;
             disposed = true;
-            docListeners.Clear();
-            queryListeners.Clear();
+            mirror.ClearListeners();
             pushHandlers.Clear();
             CloseFile();
         }
