@@ -42,6 +42,7 @@ public sealed class EmbeddedStore : IServerStore
     private readonly object gate = new();
     private readonly EmbeddedStoreOptions options;
     private readonly DocumentMirror mirror;
+    private readonly AccountBook accounts;
     private readonly List<Action<PushMessage>> pushHandlers = new();
     private SqliteConnection? db;
     private SqliteCommand? upsert, delete;
@@ -56,6 +57,7 @@ public sealed class EmbeddedStore : IServerStore
     {
         this.options = options;
         mirror = new DocumentMirror(gate);
+        accounts = new AccountBook(WithDb, options.UtcNow, options.SessionLifetime, options.PasswordIterations);
         FilePath = Path.Combine(options.DataFolder, options.FileName);
         Open();
     }
@@ -659,8 +661,6 @@ public sealed class EmbeddedStore : IServerStore
         if (user != null) done(user);
     }
 
-    // ---- user accounts and sessions ----
-
     private SqliteCommand Sql(string text, params (string Name, object? Value)[] args)
     {
         var c = db!.CreateCommand();
@@ -669,180 +669,49 @@ public sealed class EmbeddedStore : IServerStore
         return c;
     }
 
-    public void CreateAccount(RequestContext who, string accountId, AccountKind kind, string? password, Action done, Action<Exception> fail)
-    {
-        bool ok = false;
-        Run(() =>
-        {
-            if (Accounts.IdProblem(accountId) is { } problem) throw Accounts.Invalid(problem);
-            if (kind == AccountKind.Password && Accounts.PasswordProblem(password) is { } bad) throw Accounts.Invalid(bad);
-            if (kind == AccountKind.Social && password != null) throw Accounts.Invalid("a social account has no password");
-            string? hash = kind == AccountKind.Password ? PasswordHash.Create(password!, options.PasswordIterations) : null;
-            lock (gate)
-            {
-                Ready();
-                using var c = Sql("INSERT INTO user_accounts(id, kind, hash, created) VALUES($i, $k, $h, $t) ON CONFLICT(id) DO NOTHING;",
-                    ("$i", accountId), ("$k", (int)kind), ("$h", hash), ("$t", options.UtcNow().Ticks));
-                if (c.ExecuteNonQuery() == 0) throw new BackendException(BackendErrorCode.AlreadyExists, "the account id is taken");
-            }
-            ok = true;
-        }, fail);
-        if (ok) done();
-    }
+    // ---- user accounts and sessions ----
 
-    public void IsAccountIdFree(RequestContext who, string accountId, Action<bool> done, Action<Exception> fail)
-    {
-        bool? free = null;
-        Run(() =>
-        {
-            if (Accounts.IdProblem(accountId) is { } problem) throw Accounts.Invalid(problem);
-            lock (gate)
-            {
-                Ready();
-                using var c = Sql("SELECT 1 FROM user_accounts WHERE id = $i;", ("$i", accountId));
-                free = c.ExecuteScalar() == null;
-            }
-        }, fail);
-        if (free is bool f) done(f);
-    }
-
-    public void SignInWithPassword(RequestContext who, string accountId, string password, Action<Session> done, Action<Exception> fail)
-    {
-        Session? session = null;
-        Run(() =>
-        {
-            if (Accounts.IdProblem(accountId) is { } problem) throw Accounts.Invalid(problem);
-            if (Accounts.PasswordProblem(password) is { } bad) throw Accounts.Invalid(bad);
-            var (kind, hash) = ReadAccount(accountId) ?? throw new BackendException(BackendErrorCode.NotFound, "sign-in failed: no such account");
-            if (kind != AccountKind.Password || !PasswordHash.Verify(password, hash))
-                throw new BackendException(BackendErrorCode.Unauthenticated, "sign-in failed: wrong password");
-            lock (gate)
-            {
-                Ready();
-                session = NewSessionLocked(accountId, kind);
-            }
-        }, fail);
-        if (session != null) done(session);
-    }
-
-    private (AccountKind Kind, string? Hash)? ReadAccount(string accountId)
+    private object? WithDb(Func<System.Data.Common.DbConnection, System.Data.Common.DbTransaction?, object?> body, bool transaction)
     {
         lock (gate)
         {
             Ready();
-            using var c = Sql("SELECT kind, hash FROM user_accounts WHERE id = $i;", ("$i", accountId));
-            using var r = c.ExecuteReader();
-            return r.Read() ? ((AccountKind)r.GetInt32(0), r.IsDBNull(1) ? null : r.GetString(1)) : null;
+            if (!transaction) return body(db!, null);
+            using var tx = db!.BeginTransaction();
+            var result = body(db, tx);
+            tx.Commit();
+            return result;
         }
     }
 
-    // The account may have been deleted between the password check and here.
-    private Session NewSessionLocked(string accountId, AccountKind kind)
+    private static void Answer<T>(Func<T> body, Action<T> done, Action<Exception> fail)
     {
-        using (var check = Sql("SELECT 1 FROM user_accounts WHERE id = $i;", ("$i", accountId)))
-            if (check.ExecuteScalar() == null) throw new BackendException(BackendErrorCode.NotFound, "sign-in failed: no such account");
-        string token = Accounts.NewToken();
-        var expires = Timestamp.FromDateTime(options.UtcNow() + options.SessionLifetime);
-        using var c = Sql("INSERT INTO sessions(token_hash, uid, expires) VALUES($h, $u, $e);",
-            ("$h", Accounts.HashToken(token)), ("$u", accountId), ("$e", expires.UtcTicks));
-        c.ExecuteNonQuery();
-        return new Session(accountId, kind, token, expires);
+        T result;
+        try { result = body(); }
+        catch (Exception e) { fail(e); return; }
+        done(result);
     }
 
-    /// <summary>The live session of a token; Unauthenticated when it is unknown, expired or its account is gone.</summary>
-    private Session SessionLocked(string? token)
-    {
-        if (string.IsNullOrEmpty(token)) throw Accounts.NoSession("no session token");
-        using var c = Sql("SELECT s.uid, s.expires, a.kind FROM sessions s JOIN user_accounts a ON a.id = s.uid WHERE s.token_hash = $h;",
-            ("$h", Accounts.HashToken(token)));
-        using var r = c.ExecuteReader();
-        if (!r.Read()) throw Accounts.NoSession("the session is unknown or was revoked");
-        var expires = new Timestamp(r.GetInt64(1));
-        if (expires <= Timestamp.FromDateTime(options.UtcNow())) throw Accounts.NoSession("the session has expired");
-        return new Session(r.GetString(0), (AccountKind)r.GetInt32(2), token, expires);
-    }
+    public void CreateAccount(RequestContext who, string accountId, AccountKind kind, string? password, Action done, Action<Exception> fail) =>
+        Answer(() => { accounts.Create(accountId, kind, password); return true; }, _ => done(), fail);
 
-    /// <summary>
-    /// A session for an existing account without its password: the embedded store's own social
-    /// sign-in, whose identity check is the local machine's (and tests'). NotFound without the account.
-    /// </summary>
-    public Session OpenSession(string accountId)
-    {
-        var (kind, _) = ReadAccount(accountId) ?? throw new BackendException(BackendErrorCode.NotFound, "no such account");
-        lock (gate)
-        {
-            Ready();
-            return NewSessionLocked(accountId, kind);
-        }
-    }
+    public void IsAccountIdFree(RequestContext who, string accountId, Action<bool> done, Action<Exception> fail) =>
+        Answer(() => accounts.IsFree(accountId), done, fail);
 
-    public void SignInWithToken(RequestContext who, string token, Action<Session> done, Action<Exception> fail)
-    {
-        Session? session = null;
-        Run(() => { lock (gate) { Ready(); session = SessionLocked(token); } }, fail);
-        if (session != null) done(session);
-    }
+    public void SignInWithPassword(RequestContext who, string accountId, string password, Action<Session> done, Action<Exception> fail) =>
+        Answer(() => accounts.SignIn(accountId, password), done, fail);
 
-    public void SignOut(RequestContext who, Action done, Action<Exception> fail)
-    {
-        bool ok = false;
-        Run(() =>
-        {
-            lock (gate)
-            {
-                Ready();
-                var session = SessionLocked(who.Token);
-                using var c = Sql("DELETE FROM sessions WHERE token_hash = $h;", ("$h", Accounts.HashToken(session.Token)));
-                c.ExecuteNonQuery();
-            }
-            ok = true;
-        }, fail);
-        if (ok) done();
-    }
+    public void SignInWithToken(RequestContext who, string token, Action<Session> done, Action<Exception> fail) =>
+        Answer(() => accounts.Lookup(token), done, fail);
 
-    public void ChangePassword(RequestContext who, string oldPassword, string newPassword, Action<Session> done, Action<Exception> fail)
-    {
-        Session? fresh = null;
-        Run(() =>
-        {
-            if (Accounts.PasswordProblem(newPassword) is { } bad) throw Accounts.Invalid(bad);
-            Session session;
-            lock (gate) { Ready(); session = SessionLocked(who.Token); }
-            var (kind, hash) = ReadAccount(session.UserId) ?? throw Accounts.NoSession("the account is gone");
-            if (kind != AccountKind.Password || !PasswordHash.Verify(oldPassword ?? "", hash))
-                throw new BackendException(BackendErrorCode.Unauthenticated, "the old password is wrong");
-            string next = PasswordHash.Create(newPassword, options.PasswordIterations);
-            lock (gate)
-            {
-                Ready();
-                using var tx = db!.BeginTransaction();
-                using (var c = Sql("UPDATE user_accounts SET hash = $h WHERE id = $i;", ("$h", next), ("$i", session.UserId))) { c.Transaction = tx; c.ExecuteNonQuery(); }
-                using (var c = Sql("DELETE FROM sessions WHERE uid = $i;", ("$i", session.UserId))) { c.Transaction = tx; c.ExecuteNonQuery(); }
-                tx.Commit();
-                fresh = NewSessionLocked(session.UserId, kind);
-            }
-        }, fail);
-        if (fresh != null) done(fresh);
-    }
+    public void SignOut(RequestContext who, Action done, Action<Exception> fail) =>
+        Answer(() => { accounts.SignOut(who.Token); return true; }, _ => done(), fail);
 
-    public void DeleteAccount(RequestContext who, Action done, Action<Exception> fail)
-    {
-        bool ok = false;
-        Run(() =>
-        {
-            lock (gate)
-            {
-                Ready();
-                var session = SessionLocked(who.Token);
-                using var tx = db!.BeginTransaction();
-                using (var c = Sql("DELETE FROM sessions WHERE uid = $i;", ("$i", session.UserId))) { c.Transaction = tx; c.ExecuteNonQuery(); }
-                using (var c = Sql("DELETE FROM user_accounts WHERE id = $i;", ("$i", session.UserId))) { c.Transaction = tx; c.ExecuteNonQuery(); }
-                tx.Commit();
-            }
-            ok = true;
-        }, fail);
-        if (ok) done();
-    }
+    public void ChangePassword(RequestContext who, string oldPassword, string newPassword, Action<Session> done, Action<Exception> fail) =>
+        Answer(() => accounts.ChangePassword(who.Token, oldPassword, newPassword), done, fail);
+
+    public void DeleteAccount(RequestContext who, Action done, Action<Exception> fail) =>
+        Answer(() => { accounts.Delete(who.Token); return true; }, _ => done(), fail);
 
     public void RegisterPush(RequestContext who, Action<string> onToken, Action<PushMessage> onMessage)
     {
