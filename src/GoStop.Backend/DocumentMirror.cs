@@ -39,6 +39,8 @@ internal sealed class DocumentMirror(object gate)
 
     public StoredDocument? Get(string path) => docs.GetValueOrDefault(path);
 
+    public IEnumerable<string> AllPaths() => docs.Keys;
+
     public List<StoredDocument> Query(QuerySpec query) => query.Execute(CollectionDocs(query.CollectionPath));
 
     public void Clear()

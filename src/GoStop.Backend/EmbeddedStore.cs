@@ -173,9 +173,7 @@ public sealed class EmbeddedStore : IServerStore
             mirror.Sequence = Math.Max(mirror.Sequence, r.IsDBNull(1) ? 0 : r.GetInt64(1));
             logFloor = r.IsDBNull(0) ? mirror.Sequence : r.GetInt64(0) - 1;
         }
-        var treeJson = ReadMeta("tree");
-        tree = treeJson == null ? new() : TreeFromJson(JsonDocument.Parse(treeJson).RootElement) as Dictionary<string, object>
-            ?? throw new InvalidDataException("the stored tree is not a map");
+        tree = TreeFromText(ReadMeta("tree"));
         pushToken = ReadMeta("push_token");
         upsert = db.CreateCommand();
         upsert.CommandText = "INSERT INTO documents(path, data, version, created, updated) VALUES($p, $d, $v, $c, $u) " +
@@ -465,26 +463,43 @@ public sealed class EmbeddedStore : IServerStore
         lock (gate)
         {
             Ready();
-            var keys = TreeKeys(path);
-            var node = value == null ? null : TreeFromValue(value, 0);
-            var root = tree!;
-            var copy = TreeFromJson(JsonDocument.Parse(TreeToJson(root)).RootElement) as Dictionary<string, object> ?? new();
-            if (keys.Length == 0)
-                copy = node as Dictionary<string, object> ?? throw BackendErrors.Invalid("the tree's root must be a map");
-            else
-            {
-                var at = copy;
-                for (int i = 0; i < keys.Length - 1; i++)
-                {
-                    if (!at.TryGetValue(keys[i], out var child) || child is not Dictionary<string, object> map)
-                        at[keys[i]] = map = new Dictionary<string, object>(StringComparer.Ordinal);
-                    at = map;
-                }
-                if (node == null) at.Remove(keys[^1]); else at[keys[^1]] = node;
-            }
+            var copy = WithTreeNode(tree!, path, value);
             WriteMeta("tree", TreeToJson(copy));
             tree = copy;
         }
+    }
+
+    /// <summary>A copy of the tree <paramref name="root"/> with the node at <paramref name="path"/> set (null removes it).</summary>
+    internal static Dictionary<string, object> WithTreeNode(Dictionary<string, object> root, string path, object? value)
+    {
+        var keys = TreeKeys(path);
+        var node = value == null ? null : TreeFromValue(value, 0);
+        var copy = TreeFromJson(JsonDocument.Parse(TreeToJson(root)).RootElement) as Dictionary<string, object> ?? new();
+        if (keys.Length == 0) return node as Dictionary<string, object> ?? throw BackendErrors.Invalid("the tree's root must be a map");
+        var at = copy;
+        for (int i = 0; i < keys.Length - 1; i++)
+        {
+            if (!at.TryGetValue(keys[i], out var child) || child is not Dictionary<string, object> map)
+                at[keys[i]] = map = new Dictionary<string, object>(StringComparer.Ordinal);
+            at = map;
+        }
+        if (node == null) at.Remove(keys[^1]); else at[keys[^1]] = node;
+        return copy;
+    }
+
+    /// <summary>The tree stored as JSON (null or empty: an empty tree).</summary>
+    internal static Dictionary<string, object> TreeFromText(string? json) =>
+        json == null ? new() : TreeFromJson(JsonDocument.Parse(json).RootElement) as Dictionary<string, object>
+            ?? throw new InvalidDataException("the stored tree is not a map");
+
+    /// <summary>Reads the node at a path of the tree, ordered or filtered by a query.</summary>
+    internal static TreeNode ReadTree(Dictionary<string, object> root, string path, TreeQuerySpec? query)
+    {
+        var keys = TreeKeys(path);
+        object? at = root;
+        foreach (var k in keys)
+            at = at is Dictionary<string, object> m && m.TryGetValue(k, out var c) ? c : null;
+        return ToNode(keys.Length == 0 ? "" : keys[^1], at, query);
     }
 
     private static string[] TreeKeys(string path)
@@ -525,7 +540,7 @@ public sealed class EmbeddedStore : IServerStore
         _ => throw new InvalidDataException("unexpected JSON in the stored tree"),
     };
 
-    private static string TreeToJson(object node)
+    internal static string TreeToJson(object node)
     {
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms))
@@ -592,12 +607,9 @@ public sealed class EmbeddedStore : IServerStore
             lock (gate)
             {
                 Ready();
-                var keys = TreeKeys(path);
+                TreeKeys(path);
                 Allow(who, "tree:" + path, false);
-                object? at = tree;
-                foreach (var k in keys)
-                    at = at is Dictionary<string, object> m && m.TryGetValue(k, out var c) ? c : null;
-                result = ToNode(keys.Length == 0 ? "" : keys[^1], at, query);
+                result = ReadTree(tree!, path, query);
             }
         }, fail);
         if (result != null) done(result);
