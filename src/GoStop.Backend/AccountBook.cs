@@ -74,6 +74,14 @@ internal sealed class AccountBook(AccountBook.WithConnection run, Func<DateTime>
         return Run((c, tx) => NewSession(c, tx, accountId, kind));
     }
 
+    /// <summary>A session for an existing account without its password (a store's own social sign-in). NotFound without the account.</summary>
+    public Session Open(string accountId)
+    {
+        CheckId(accountId);
+        var (kind, _) = Read(accountId) ?? throw new BackendException(BackendErrorCode.NotFound, "no such account");
+        return Run((c, tx) => NewSession(c, tx, accountId, kind));
+    }
+
     // The account may have been deleted between the password check and here.
     private Session NewSession(DbConnection c, DbTransaction? tx, string accountId, AccountKind kind)
     {

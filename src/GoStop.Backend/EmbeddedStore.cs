@@ -716,6 +716,12 @@ public sealed class EmbeddedStore : IServerStore
     public void SignInWithToken(RequestContext who, string token, Action<Session> done, Action<Exception> fail) =>
         Answer(() => accounts.Lookup(token), done, fail);
 
+    /// <summary>
+    /// A session for an existing account without its password: the embedded store's own social
+    /// sign-in, whose identity check is the local machine's (and tests'). NotFound without the account.
+    /// </summary>
+    public Session OpenSession(string accountId) => accounts.Open(accountId);
+
     public void SignOut(RequestContext who, Action done, Action<Exception> fail) =>
         Answer(() => { accounts.SignOut(who.Token); return true; }, _ => done(), fail);
 
