@@ -38,9 +38,6 @@ public sealed class ServerSettings
     public TimeSpan SessionLifetime { get; set; } = GoStop.Backend.Accounts.DefaultSessionLifetime;
     public long ChangeLogLength { get; set; } = 200_000;
 
-    /// <summary>The cost of new password hashes (tests lower it; sign-ins verify whatever cost a hash names).</summary>
-    public int PasswordIterations { get; set; } = GoStop.Backend.PasswordHash.DefaultIterations;
-
     /// <summary>
     /// In-process tests of store behaviour only: replaces the rules table (no option or setting
     /// reaches it, so a started server always runs the table).

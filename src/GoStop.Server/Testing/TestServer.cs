@@ -92,7 +92,6 @@ public sealed class TestServer : IDisposable
             Port = Port, DataFolder = DataFolder, Postgres = options.Postgres, AppPassword = AppPassword, OperatorKey = OperatorKey,
             AttemptsPerAddress = options.AttemptsPerAddress, AttemptsPerAccount = options.AttemptsPerAccount, PasswordIterations = options.PasswordIterations,
             RulesForTests = options.RulesForTests, UtcNow = options.UtcNow ?? (() => DateTime.UtcNow),
-            PasswordIterations = 1000, // quick sign-ins; the cost is the server's setting, not the protocol's
         };
         app = ServerHost.Build(settings, logging: l => l.SetMinimumLevel(LogLevel.Warning));
         app.StartAsync().GetAwaiter().GetResult();
