@@ -87,19 +87,26 @@ internal sealed class DocumentMirror(object gate)
     /// Works out a commit against the documents now: the preconditions, create-only and update
     /// checks, markers and sizes. Throws (nothing changed) when any write is refused.
     /// </summary>
-    public CommitPlan Plan(IReadOnlyList<WriteOperation> writes, IReadOnlyList<ReadPrecondition> preconditions, Timestamp time)
+    /// <remarks>
+    /// <paramref name="overlay"/> and <paramref name="after"/>: the documents and the version of
+    /// commits planned before this one but not yet applied (a group written in one transaction).
+    /// </remarks>
+    public CommitPlan Plan(IReadOnlyList<WriteOperation> writes, IReadOnlyList<ReadPrecondition> preconditions, Timestamp time,
+        IReadOnlyDictionary<string, StoredDocument?>? overlay = null, long? after = null)
     {
+        StoredDocument? Current(string path) =>
+            overlay != null && overlay.TryGetValue(path, out var o) ? o : docs.GetValueOrDefault(path);
         foreach (var p in preconditions)
         {
-            long now = docs.TryGetValue(p.Path, out var d) ? d.Version : 0;
+            long now = Current(p.Path)?.Version ?? 0;
             if (now != p.Version)
                 throw new BackendException(BackendErrorCode.Aborted, $"'{p.Path}' changed since it was read");
         }
         var plan = new CommitPlan { Time = time };
-        long seq = Sequence;
+        long seq = after ?? Sequence;
         foreach (var w in writes)
         {
-            StoredDocument? old = plan.Pending.TryGetValue(w.Path, out var p) ? p : docs.GetValueOrDefault(w.Path);
+            StoredDocument? old = plan.Pending.TryGetValue(w.Path, out var p) ? p : Current(w.Path);
             StoredDocument? next;
             if (w.Kind == WriteKind.Delete)
             {

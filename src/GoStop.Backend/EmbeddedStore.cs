@@ -40,6 +40,10 @@ public sealed class EmbeddedStoreOptions
 public sealed class EmbeddedStore : IServerStore
 {
     private readonly object gate = new();
+
+    // The one SQLite connection is used by one thread at a time: a group's leader writes it
+    // without the gate, everyone else takes this inside the gate.
+    private readonly object dbLock = new();
     private readonly EmbeddedStoreOptions options;
     private readonly DocumentMirror mirror;
     private readonly AccountBook accounts;
@@ -233,19 +237,25 @@ public sealed class EmbeddedStore : IServerStore
 
     private string? ReadMeta(string key)
     {
-        using var c = db!.CreateCommand();
-        c.CommandText = "SELECT value FROM meta WHERE key = $k;";
-        c.Parameters.AddWithValue("$k", key);
-        return c.ExecuteScalar() as string;
+        lock (dbLock)
+        {
+            using var c = db!.CreateCommand();
+            c.CommandText = "SELECT value FROM meta WHERE key = $k;";
+            c.Parameters.AddWithValue("$k", key);
+            return c.ExecuteScalar() as string;
+        }
     }
 
     private void WriteMeta(string key, string value)
     {
-        using var c = db!.CreateCommand();
-        c.CommandText = "INSERT INTO meta(key, value) VALUES($k, $v) ON CONFLICT(key) DO UPDATE SET value = $v;";
-        c.Parameters.AddWithValue("$k", key);
-        c.Parameters.AddWithValue("$v", value);
-        c.ExecuteNonQuery();
+        lock (dbLock)
+        {
+            using var c = db!.CreateCommand();
+            c.CommandText = "INSERT INTO meta(key, value) VALUES($k, $v) ON CONFLICT(key) DO UPDATE SET value = $v;";
+            c.Parameters.AddWithValue("$k", key);
+            c.Parameters.AddWithValue("$v", value);
+            c.ExecuteNonQuery();
+        }
     }
 
     private void Ready()
@@ -316,52 +326,109 @@ public sealed class EmbeddedStore : IServerStore
     public void Commit(RequestContext who, IReadOnlyList<WriteOperation> writes, IReadOnlyList<ReadPrecondition> preconditions,
         Action done, Action<Exception> fail)
     {
-        bool ok = false;
-        Run(() =>
+        var me = new PendingCommit(who, writes, preconditions);
+        lock (gate)
         {
-            lock (gate)
+            queue.Add(me);
+            // Group commit: commits that arrive while one is being written wait, and the next
+            // writer takes them all in one file transaction. Alone, a commit is its own group.
+            while (!me.Finished)
             {
-                Ready();
-                CommitLocked(who, writes, preconditions);
-                ok = true;
+                if (!committing) LeadGroup();
+                else Monitor.Wait(gate);
             }
-        }, fail);
-        if (ok) done();
+        }
+        if (me.Error != null) fail(me.Error); else done();
     }
 
-    private void CommitLocked(RequestContext who, IReadOnlyList<WriteOperation> writes, IReadOnlyList<ReadPrecondition> preconditions)
+    private sealed class PendingCommit(RequestContext who, IReadOnlyList<WriteOperation> writes, IReadOnlyList<ReadPrecondition> preconditions)
     {
-        foreach (var w in writes) Allow(who, w.Path, true);
-        // Every new document is worked out first: a refused write leaves the store as it was.
-        var plan = mirror.Plan(writes, preconditions, Timestamp.FromDateTime(options.UtcNow()));
+        public readonly RequestContext Who = who;
+        public readonly IReadOnlyList<WriteOperation> Writes = writes;
+        public readonly IReadOnlyList<ReadPrecondition> Preconditions = preconditions;
+        public CommitPlan? Plan;
+        public Exception? Error;
+        public bool Finished;
+    }
+
+    private readonly List<PendingCommit> queue = new();
+    private bool committing;
+
+    // Called with the gate held; it is let go while the file is written, so reads and listeners
+    // go on meanwhile (they see the state before the group until it is applied).
+    private void LeadGroup()
+    {
+        committing = true;
+        var group = queue.ToList();
+        queue.Clear();
+        try { CommitGroup(group); }
+        catch (Exception e) { foreach (var c in group) c.Error ??= e; }
+        finally
+        {
+            foreach (var c in group) c.Finished = true;
+            committing = false;
+            Monitor.PulseAll(gate);
+        }
+    }
+
+    private void CommitGroup(List<PendingCommit> group)
+    {
+        Ready();
+        // Every commit is worked out first, each on top of the ones before it in the group: a
+        // refused commit leaves the store as it was and does not stop the others.
+        var overlay = new Dictionary<string, StoredDocument?>(StringComparer.Ordinal);
+        long sequence = mirror.Sequence;
+        var time = Timestamp.FromDateTime(options.UtcNow());
+        foreach (var c in group)
+        {
+            try
+            {
+                foreach (var w in c.Writes) Allow(c.Who, w.Path, true);
+                c.Plan = mirror.Plan(c.Writes, c.Preconditions, time, overlay, sequence);
+                foreach (var (path, doc) in c.Plan.Pending) overlay[path] = doc;
+                sequence = c.Plan.Sequence;
+            }
+            catch (Exception e) { c.Error = e; }
+        }
+        var plans = group.Where(c => c.Plan != null).Select(c => c.Plan!).ToList();
+        if (plans.Count == 0) return;
+        Monitor.Exit(gate);
+        try { lock (dbLock) WritePlans(plans); }
+        finally { Monitor.Enter(gate); }
+        foreach (var plan in plans) mirror.Apply(plan);
+        if (options.ChangeLogLength > 0 && (commitsSincePrune += plans.Count) >= 1024) PruneLog();
+    }
+
+    // Only the group's leader touches the file's write statements (the others wait for it).
+    private void WritePlans(List<CommitPlan> plans)
+    {
         using (var tx = db!.BeginTransaction())
         {
             upsert!.Transaction = tx;
             delete!.Transaction = tx;
             logInsert!.Transaction = tx;
-            foreach (var path in plan.Order)
-            {
-                var next = plan.Pending[path];
-                if (next == null)
+            foreach (var plan in plans)
+                foreach (var path in plan.Order)
                 {
-                    delete.Parameters[0].Value = path;
-                    delete.ExecuteNonQuery();
+                    var next = plan.Pending[path];
+                    if (next == null)
+                    {
+                        delete.Parameters[0].Value = path;
+                        delete.ExecuteNonQuery();
+                    }
+                    else
+                    {
+                        upsert.Parameters[0].Value = path;
+                        upsert.Parameters[1].Value = plan.Encoded[path];
+                        upsert.Parameters[2].Value = next.Version;
+                        upsert.Parameters[3].Value = next.CreateTime.UtcTicks;
+                        upsert.Parameters[4].Value = next.UpdateTime.UtcTicks;
+                        upsert.ExecuteNonQuery();
+                    }
                 }
-                else
-                {
-                    upsert.Parameters[0].Value = path;
-                    upsert.Parameters[1].Value = plan.Encoded[path];
-                    upsert.Parameters[2].Value = next.Version;
-                    upsert.Parameters[3].Value = next.CreateTime.UtcTicks;
-                    upsert.Parameters[4].Value = next.UpdateTime.UtcTicks;
-                    upsert.ExecuteNonQuery();
-                }
-            }
-            if (options.ChangeLogLength > 0) LogChanges(plan);
+            if (options.ChangeLogLength > 0) foreach (var plan in plans) LogChanges(plan);
             tx.Commit();
         }
-        mirror.Apply(plan);
-        if (options.ChangeLogLength > 0 && ++commitsSincePrune >= 1024) PruneLog();
     }
 
     // ---- the change log ----
@@ -383,12 +450,15 @@ public sealed class EmbeddedStore : IServerStore
 
     private void PruneLog()
     {
-        commitsSincePrune = 0;
-        long floor = mirror.Sequence - options.ChangeLogLength;
-        if (floor <= logFloor) return;
-        using var c = Sql("DELETE FROM changes WHERE version <= $f;", ("$f", floor));
-        c.ExecuteNonQuery();
-        logFloor = floor;
+        lock (dbLock)
+        {
+            commitsSincePrune = 0;
+            long floor = mirror.Sequence - options.ChangeLogLength;
+            if (floor <= logFloor) return;
+            using var c = Sql("DELETE FROM changes WHERE version <= $f;", ("$f", floor));
+            c.ExecuteNonQuery();
+            logFloor = floor;
+        }
     }
 
     /// <summary>
@@ -415,17 +485,20 @@ public sealed class EmbeddedStore : IServerStore
 
     private List<(long, StoredDocument?)> Replay(string path, long afterVersion)
     {
-        using var c = Sql("SELECT version, data, created, updated FROM changes WHERE path = $p AND version > $v ORDER BY version;",
-            ("$p", path), ("$v", afterVersion));
-        using var r = c.ExecuteReader();
-        var rows = new List<(long, StoredDocument?)>();
-        while (r.Read())
+        lock (dbLock)
         {
-            long v = r.GetInt64(0);
-            rows.Add((v, r.IsDBNull(1) ? null
-                : new StoredDocument(path, Values.Decode((byte[])r.GetValue(1)), v, new Timestamp(r.GetInt64(2)), new Timestamp(r.GetInt64(3)))));
+            using var c = Sql("SELECT version, data, created, updated FROM changes WHERE path = $p AND version > $v ORDER BY version;",
+                ("$p", path), ("$v", afterVersion));
+            using var r = c.ExecuteReader();
+            var rows = new List<(long, StoredDocument?)>();
+            while (r.Read())
+            {
+                long v = r.GetInt64(0);
+                rows.Add((v, r.IsDBNull(1) ? null
+                    : new StoredDocument(path, Values.Decode((byte[])r.GetValue(1)), v, new Timestamp(r.GetInt64(2)), new Timestamp(r.GetInt64(3)))));
+            }
+            return rows;
         }
-        return rows;
     }
 
     private sealed class NoListener : IDisposable
@@ -623,7 +696,7 @@ public sealed class EmbeddedStore : IServerStore
         ArgumentException.ThrowIfNullOrEmpty(email);
         ArgumentException.ThrowIfNullOrEmpty(password);
         string hash = PasswordHash.Create(password, options.PasswordIterations);
-        lock (gate)
+        lock (gate) lock (dbLock)
         {
             Ready();
             var user = new AuthUser(Paths.AutoId(), email.Trim().ToLowerInvariant());
@@ -639,7 +712,7 @@ public sealed class EmbeddedStore : IServerStore
 
     public bool HasUser(string email)
     {
-        lock (gate)
+        lock (gate) lock (dbLock)
         {
             Ready();
             using var c = db!.CreateCommand();
@@ -656,7 +729,7 @@ public sealed class EmbeddedStore : IServerStore
         {
             string key = (email ?? "").Trim().ToLowerInvariant();
             string? uid = null, hash = null;
-            lock (gate)
+            lock (gate) lock (dbLock)
             {
                 Ready();
                 using var c = db!.CreateCommand();
@@ -685,14 +758,17 @@ public sealed class EmbeddedStore : IServerStore
 
     private object? WithDb(Func<System.Data.Common.DbConnection, System.Data.Common.DbTransaction?, object?> body, bool transaction)
     {
-        lock (gate)
+        lock (dbLock)
         {
-            Ready();
-            if (!transaction) return body(db!, null);
-            using var tx = db!.BeginTransaction();
-            var result = body(db, tx);
-            tx.Commit();
-            return result;
+            lock (gate)
+            {
+                Ready();
+                if (!transaction) return body(db!, null);
+                using var tx = db!.BeginTransaction();
+                var result = body(db, tx);
+                tx.Commit();
+                return result;
+            }
         }
     }
 
@@ -758,7 +834,7 @@ public sealed class EmbeddedStore : IServerStore
 
     public void LogEvent(RequestContext who, string name, string? parameter, string? value)
     {
-        lock (gate)
+        lock (gate) lock (dbLock)
         {
             if (disposed || db == null) return;
             using var c = db.CreateCommand();
@@ -775,7 +851,7 @@ public sealed class EmbeddedStore : IServerStore
     /// <summary>The analytics events kept so far, oldest first: (name, parameter, value).</summary>
     public IReadOnlyList<(string Name, string? Parameter, string? Value)> AnalyticsEvents()
     {
-        lock (gate)
+        lock (gate) lock (dbLock)
         {
             Ready();
             var list = new List<(string, string?, string?)>();
@@ -789,7 +865,7 @@ public sealed class EmbeddedStore : IServerStore
 
     public void Dispose()
     {
-        lock (gate)
+        lock (gate) lock (dbLock)
         {
             if (disposed) return;
             disposed = true;
