@@ -400,6 +400,8 @@ public sealed class PostgresStore : IServerStore
     public void SignInWithToken(RequestContext who, string token, Action<Session> done, Action<Exception> fail) =>
         Off(() => accounts.Lookup(token), done, fail);
 
+    public Session OpenSession(string accountId) => accounts.Open(accountId);
+
     public void SignOut(RequestContext who, Action done, Action<Exception> fail) =>
         Off(() => { accounts.SignOut(who.Token); return true; }, _ => done(), fail);
 
