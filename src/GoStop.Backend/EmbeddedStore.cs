@@ -758,17 +758,15 @@ public sealed class EmbeddedStore : IServerStore
 
     private object? WithDb(Func<System.Data.Common.DbConnection, System.Data.Common.DbTransaction?, object?> body, bool transaction)
     {
-        lock (dbLock)
+        // Always the gate first, then the connection: the order every other user of both takes.
+        lock (gate) lock (dbLock)
         {
-            lock (gate)
-            {
-                Ready();
-                if (!transaction) return body(db!, null);
-                using var tx = db!.BeginTransaction();
-                var result = body(db, tx);
-                tx.Commit();
-                return result;
-            }
+            Ready();
+            if (!transaction) return body(db!, null);
+            using var tx = db!.BeginTransaction();
+            var result = body(db, tx);
+            tx.Commit();
+            return result;
         }
     }
 

@@ -154,6 +154,7 @@ public sealed class PostgresStore : IServerStore
                     lock (gate) if (!disposed) Apply(c, null, rows);
                 }
                 finally { writer.Release(); }
+                if (!waiting.IsEmpty) _ = WriteWaiting();
             }
             catch (OperationCanceledException) { return; }
             catch (Exception e) when (e is NpgsqlException or IOException or InvalidOperationException)
@@ -243,8 +244,10 @@ public sealed class PostgresStore : IServerStore
 
     public void Commit(RequestContext who, IReadOnlyList<WriteOperation> writes, IReadOnlyList<ReadPrecondition> preconditions, Action done, Action<Exception> fail)
     {
-        // Asynchronous all the way: a burst of commits waits without holding threads.
-        CommitAsync(writes, preconditions).ContinueWith(t =>
+        var me = new PendingCommit(writes, preconditions);
+        waiting.Enqueue(me);
+        _ = WriteWaiting();
+        me.Done.Task.ContinueWith(t =>
         {
             if (t.IsCompletedSuccessfully) done();
             else
@@ -255,42 +258,102 @@ public sealed class PostgresStore : IServerStore
         }, TaskScheduler.Default);
     }
 
-    private async Task CommitAsync(IReadOnlyList<WriteOperation> writes, IReadOnlyList<ReadPrecondition> preconditions)
+    private sealed class PendingCommit(IReadOnlyList<WriteOperation> writes, IReadOnlyList<ReadPrecondition> preconditions)
     {
-        Ready();
-        await writer.WaitAsync();
+        public readonly IReadOnlyList<WriteOperation> Writes = writes;
+        public readonly IReadOnlyList<ReadPrecondition> Preconditions = preconditions;
+        public readonly TaskCompletionSource Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public CommitPlan? Plan;
+    }
+
+    private readonly System.Collections.Concurrent.ConcurrentQueue<PendingCommit> waiting = new();
+
+    // Group commit: whoever gets the writer takes every commit waiting and writes them in one
+    // database transaction (asynchronous all the way: a burst waits without holding threads).
+    private async Task WriteWaiting()
+    {
+        if (!await writer.WaitAsync(0)) return; // the writer now at work takes these too
         try
         {
-            await using var c = await data.OpenConnectionAsync();
-            await using var tx = await c.BeginTransactionAsync();
-            await ExecAsync(c, tx, "SELECT pg_advisory_xact_lock(@k);", ("k", CommitLock));
-            var rows = await ReadChanges(c, tx, mirror.Sequence, CancellationToken.None);
-            CommitPlan plan;
-            lock (gate)
+            while (!waiting.IsEmpty)
             {
-                Ready();
-                Apply(c, tx, rows);
-                plan = mirror.Plan(writes, preconditions, Timestamp.FromDateTime(options.UtcNow()));
+                var group = new List<PendingCommit>();
+                while (group.Count < 500 && waiting.TryDequeue(out var c)) group.Add(c);
+                try { await CommitGroup(group); }
+                catch (Exception e) { foreach (var c in group) c.Done.TrySetException(e); }
+                foreach (var c in group) c.Done.TrySetResult();
             }
-            foreach (var path in plan.Order)
-            {
-                var next = plan.Pending[path];
-                if (next == null) await ExecAsync(c, tx, "DELETE FROM documents WHERE path = @p;", ("p", path));
-                else
-                    await ExecAsync(c, tx, "INSERT INTO documents(path, data, version, created, updated) VALUES(@p, @d, @v, @c, @u) " +
-                                           "ON CONFLICT(path) DO UPDATE SET data = @d, version = @v, updated = @u;",
-                        ("p", path), ("d", plan.Encoded[path]), ("v", next.Version), ("c", next.CreateTime.UtcTicks), ("u", next.UpdateTime.UtcTicks));
-            }
-            foreach (var (version, path, doc) in plan.Changes())
-                await ExecAsync(c, tx, "INSERT INTO changes(version, path, data, created, updated) VALUES(@v, @p, @d, @c, @u);",
-                    ("v", version), ("p", path), ("d", doc == null ? DBNull.Value : plan.Encoded[path]),
-                    ("c", (doc?.CreateTime ?? plan.Time).UtcTicks), ("u", (doc?.UpdateTime ?? plan.Time).UtcTicks));
-            if (++commits % 1024 == 0) await ExecAsync(c, tx, "DELETE FROM changes WHERE version <= @f;", ("f", plan.Sequence - options.ChangeLogLength));
-            if (plan.Order.Count > 0) await ExecAsync(c, tx, "SELECT pg_notify(@n, @v);", ("n", Channel), ("v", plan.Sequence.ToString()));
-            await tx.CommitAsync();
-            lock (gate) mirror.Apply(plan);
         }
         finally { writer.Release(); }
+        if (!waiting.IsEmpty) _ = WriteWaiting();
+    }
+
+    private async Task CommitGroup(List<PendingCommit> group)
+    {
+        Ready();
+        await using var c = await data.OpenConnectionAsync();
+        await using var tx = await c.BeginTransactionAsync();
+        await ExecAsync(c, tx, "SELECT pg_advisory_xact_lock(@k);", ("k", CommitLock));
+        var rows = await ReadChanges(c, tx, mirror.Sequence, CancellationToken.None);
+        var time = Timestamp.FromDateTime(options.UtcNow());
+        lock (gate)
+        {
+            Ready();
+            Apply(c, tx, rows);
+            // Each commit on top of the ones before it in the group; a refused one fails alone.
+            var overlay = new Dictionary<string, StoredDocument?>(StringComparer.Ordinal);
+            long sequence = mirror.Sequence;
+            foreach (var p in group)
+            {
+                try
+                {
+                    p.Plan = mirror.Plan(p.Writes, p.Preconditions, time, overlay, sequence);
+                    foreach (var (path, doc) in p.Plan.Pending) overlay[path] = doc;
+                    sequence = p.Plan.Sequence;
+                }
+                catch (Exception e) { p.Done.TrySetException(e); }
+            }
+        }
+        var plans = group.Where(p => p.Plan != null).Select(p => p.Plan!).ToList();
+        if (plans.Count == 0) return;
+        await using (var batch = new NpgsqlBatch(c, tx))
+        {
+            foreach (var plan in plans)
+            {
+                foreach (var path in plan.Order)
+                {
+                    var next = plan.Pending[path];
+                    batch.BatchCommands.Add(next == null
+                        ? Batch("DELETE FROM documents WHERE path = @p;", ("p", path))
+                        : Batch("INSERT INTO documents(path, data, version, created, updated) VALUES(@p, @d, @v, @c, @u) " +
+                                "ON CONFLICT(path) DO UPDATE SET data = @d, version = @v, updated = @u;",
+                            ("p", path), ("d", plan.Encoded[path]), ("v", next.Version), ("c", next.CreateTime.UtcTicks), ("u", next.UpdateTime.UtcTicks)));
+                }
+                foreach (var (version, path, doc) in plan.Changes())
+                    batch.BatchCommands.Add(Batch("INSERT INTO changes(version, path, data, created, updated) VALUES(@v, @p, @d, @c, @u);",
+                        ("v", version), ("p", path), ("d", doc == null ? DBNull.Value : plan.Encoded[path]),
+                        ("c", (doc?.CreateTime ?? plan.Time).UtcTicks), ("u", (doc?.UpdateTime ?? plan.Time).UtcTicks)));
+            }
+            long top = plans[^1].Sequence;
+            if ((commits += plans.Count) >= 1024)
+            {
+                commits = 0;
+                batch.BatchCommands.Add(Batch("DELETE FROM changes WHERE version <= @f;", ("f", top - options.ChangeLogLength)));
+            }
+            batch.BatchCommands.Add(Batch("SELECT pg_notify(@n, @v);", ("n", Channel), ("v", top.ToString())));
+            await batch.ExecuteNonQueryAsync();
+        }
+        await tx.CommitAsync();
+        lock (gate) foreach (var plan in plans) mirror.Apply(plan);
+    }
+
+    private static NpgsqlBatchCommand Batch(string sql, params (string Name, object? Value)[] args)
+    {
+        var cmd = new NpgsqlBatchCommand(sql);
+        foreach (var (n, v) in args)
+            cmd.Parameters.Add(v == DBNull.Value ? new NpgsqlParameter(n, NpgsqlTypes.NpgsqlDbType.Bytea) { Value = DBNull.Value }
+                : new NpgsqlParameter(n, v ?? DBNull.Value));
+        return cmd;
     }
 
     private static async Task ExecAsync(NpgsqlConnection c, NpgsqlTransaction? tx, string sql, params (string, object?)[] args)
