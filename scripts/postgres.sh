@@ -24,7 +24,11 @@ case "${1:-start}" in
     fi
     run "$PGBIN/psql" -h "$root/sock" -p "$port" -U postgres -q -v ON_ERROR_STOP=1 -c \
       "DO \$\$BEGIN IF NOT EXISTS (SELECT 1 FROM pg_roles WHERE rolname='gostop') THEN CREATE ROLE gostop LOGIN CREATEDB PASSWORD '$pw'; END IF; END\$\$;" >/dev/null
-    echo "export GOSTOP_TEST_POSTGRES='Host=127.0.0.1;Port=$port;Username=gostop;Password=$pw;Database=postgres'"
+    # The role's own database: tests may use it directly or make their own (the role may create databases).
+    if [ "$(run "$PGBIN/psql" -h "$root/sock" -p "$port" -U postgres -tAc "SELECT 1 FROM pg_database WHERE datname='gostop'")" != 1 ]; then
+      run "$PGBIN/psql" -h "$root/sock" -p "$port" -U postgres -q -c "CREATE DATABASE gostop OWNER gostop;" >/dev/null
+    fi
+    echo "export GOSTOP_TEST_POSTGRES='Host=127.0.0.1;Port=$port;Username=gostop;Password=$pw;Database=gostop'"
     ;;
   stop)
     [ -n "$PGBIN" ] && [ -f "$root/data/PG_VERSION" ] && run "$PGBIN/pg_ctl" -D "$root/data" -m fast -w stop >/dev/null || true
