@@ -84,7 +84,7 @@ public static class AccessRules
 {
     /// <summary>The calls that come before a user's sign-in: the app credential may make them.</summary>
     private static readonly HashSet<string> PreSignInCalls =
-        ["CreateAccount", "IsAccountIdFree", "SignIn", "SignInWithToken", "LogEvent", "PushToken"];
+        ["CreateAccount", "IsAccountIdFree", "SignIn", "SignInWithToken", "SocialSignIn", "LogEvent", "PushToken"];
 
     private static readonly HashSet<string> SessionCalls = ["SignOut", "ChangePassword", "DeleteAccount"];
 

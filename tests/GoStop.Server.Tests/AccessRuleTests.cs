@@ -33,6 +33,8 @@ public class AccessRuleTests
         { "a", Ops.Call, "__calls__/SignIn", "", true },
         { "anon", Ops.Call, "__calls__/CreateAccount", "", false },
         { "anon", Ops.Call, "__calls__/SignIn", "", false },
+        { "app", Ops.Call, "__calls__/SocialSignIn", "", true },
+        { "anon", Ops.Call, "__calls__/SocialSignIn", "", false },
         // calls on a session: users only
         { "a", Ops.Call, "__calls__/SignOut", "", true },
         { "a", Ops.Call, "__calls__/ChangePassword", "", true },
