@@ -25,6 +25,7 @@ public static class GameScenes
         ShopPages.Register();
         OvrellePages.Register();
         FriendPages.Register();
+        ServicePages.Register();
         TestScene.Register();
     }
 }
