@@ -17,7 +17,7 @@ internal static class EngineSetup
     public static void Start(AppServices app, FontBank fonts)
     {
         E.EngineLoop.Reset(new StopwatchClock());
-        E.EngineLoop.TextMeasurer = new EngineTextMeasurer(fonts);
+        E.EngineLoop.TextMeasurer = fonts;
         E.EngineLoop.Audio = new EngineAudioSink(app.Audio);
         // a stall (window dragged, machine busy) must not make one huge game-time step
         Time.maximumDeltaTime = 1f / 3;
@@ -50,15 +50,6 @@ internal static class EngineSetup
     }
 }
 
-internal sealed class EngineTextMeasurer(FontBank fonts) : E.ITextMeasurer
-{
-    public E.Vector2 Measure(string text, int fontSize)
-    {
-        var (w, h) = fonts.Measure(text, fontSize);
-        return new E.Vector2(w, h);
-    }
-}
-
 /// <summary>Audio sources play through the window's sound output; a clip's data is its resource path.</summary>
 internal sealed class EngineAudioSink(AudioOutput audio) : IAudioSink
 {
@@ -86,7 +77,7 @@ internal sealed class EngineAudioSink(AudioOutput audio) : IAudioSink
 internal sealed class EngineFrameSource : IFrameSource
 {
     const float W = E.EngineLoop.CanvasWidth, H = E.EngineLoop.CanvasHeight;
-    readonly ITextMeasurer _fonts;
+    readonly E.ITextMeasurer _fonts;
     readonly List<E.Renderer> _renderers = new();
     readonly List<Canvas> _canvases = new();
     readonly List<Graphic> _graphics = new();
@@ -96,7 +87,7 @@ internal sealed class EngineFrameSource : IFrameSource
     /// <summary>The window's keyboard text, asked for a pending syllable when a field loses focus.</summary>
     public TextEntry? Keyboard { get; init; }
 
-    public EngineFrameSource(ITextMeasurer fonts, string scene)
+    public EngineFrameSource(E.ITextMeasurer fonts, string scene)
     {
         _fonts = fonts;
         SceneManager.LoadScene(scene);
@@ -236,12 +227,13 @@ internal sealed class EngineFrameSource : IFrameSource
         var t = tm.transform;
         var pos = t.position;
         float size = (tm.fontSize > 0 ? tm.fontSize : 13) * tm.characterSize * MathF.Abs(t.lossyScale.y);
-        var (w, h) = _fonts.Measure(tm.text, size);
+        var s = E.RichText.Measure(E.RichText.Lines(tm.text, tm.color, tm.richText), size, _fonts);
+        float w = s.x, h = s.y;
         var (al, va) = Align(tm.anchor);
         float x = W / 2 + pos.x - al switch { TextAlign.Center => w / 2, TextAlign.Right => w, _ => 0 };
         float y = H / 2 - pos.y - va switch { TextVAlign.Middle => h / 2, TextVAlign.Bottom => h, _ => 0 };
         var textAlign = tm.alignment switch { TextAlignment.Center => TextAlign.Center, TextAlignment.Right => TextAlign.Right, _ => TextAlign.Left };
-        d.Text(tm.text, x, y, w, h, size, Rgba(tm.color), textAlign, TextVAlign.Top, rich: true, ui: false, layer: 0, order: order);
+        d.Text(tm.text, x, y, w, h, size, Rgba(tm.color), textAlign, TextVAlign.Top, rich: tm.richText, ui: false, layer: 0, order: order);
     }
 
     static void UiImage(DrawList d, Image img, float x, float y, float w, float h)

@@ -38,15 +38,10 @@ internal static class SceneChoice
 }
 
 /// <summary>What a scene may use of the window: pictures, sheets, text measuring and sound.</summary>
-internal sealed class AppServices(AssetCatalog assets, ITextMeasurer measurer, AudioOutput audio)
+internal sealed class AppServices(AssetCatalog assets, GoStop.Engine.ITextMeasurer measurer, AudioOutput audio)
 {
     public AssetCatalog Assets { get; } = assets;
-    public ITextMeasurer Measurer { get; } = measurer;
+    public GoStop.Engine.ITextMeasurer Measurer { get; } = measurer;
     public AudioOutput Audio { get; } = audio;
 }
 
-internal interface ITextMeasurer
-{
-    /// <summary>Size in canvas pixels of a (rich) text at a font size.</summary>
-    (float Width, float Height) Measure(string text, float size, bool rich = true);
-}

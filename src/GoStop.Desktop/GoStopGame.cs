@@ -195,7 +195,12 @@ internal sealed class GoStopGame : Game
         var px = new byte[box.Width * box.Height * 4];
         GraphicsDevice.GetBackBufferData(new Rectangle(box.X, box.Y, box.Width, box.Height), px, 0, px.Length);
         for (int i = 3; i < px.Length; i += 4) px[i] = 255;
-        PngWriter.Write(path, box.Width, box.Height, px);
+        // MonoGame's own encoder writes the PNG
+        using var shot = new Texture2D(GraphicsDevice, box.Width, box.Height, false, SurfaceFormat.Color);
+        shot.SetData(px);
+        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        using (var file = File.Create(path)) shot.SaveAsPng(file, box.Width, box.Height);
         Console.WriteLine($"screenshot: {Path.GetFullPath(path)}");
     }
 

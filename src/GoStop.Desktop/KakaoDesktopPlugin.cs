@@ -3,6 +3,8 @@ using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
+using GoStop.Backend;
+using GoStop.Cloud;
 using GoStop.Lobby;
 
 namespace GoStop.Desktop;
@@ -46,7 +48,7 @@ public sealed record SocialSettings(Uri AuthorizeUrl, string ClientId, string? S
 /// session makes it answer true. "UserID" then answers the id the server verified. Denial, a wrong
 /// state, a refused trade or <see cref="Timeout"/> without an answer: false.
 /// </summary>
-public sealed class KakaoDesktopPlugin : IKakaoPlugin
+public sealed class KakaoDesktopPlugin : IKakaoPlugin, ISocialIdentity
 {
     public const string CallbackPath = "/callback";
 
@@ -158,6 +160,18 @@ public sealed class KakaoDesktopPlugin : IKakaoPlugin
         {
             listener.Stop();
         }
+    }
+
+    /// <summary>
+    /// The cloud's sign-in of a social id: the session our server opened for the id it verified.
+    /// Any other id gets no session (an empty token, which the backend refuses). The account was
+    /// made by the server at its first verified sign-in, so <paramref name="create"/> changes nothing.
+    /// </summary>
+    public CloudTask<Session> SignIn(BackendClient backend, string social_id, bool create)
+    {
+        var v = Verified;
+        bool same = v != null && v.UserId.ToString(System.Globalization.CultureInfo.InvariantCulture) == social_id;
+        return backend.Auth.SignInWithToken(same ? v!.Token : "");
     }
 
     /// <summary>The provider's authorization page with the request's parameters.</summary>

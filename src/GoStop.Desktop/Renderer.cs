@@ -12,6 +12,7 @@ internal sealed class Renderer : IDisposable
     readonly Texture2D _white;
     readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
     readonly HashSet<string> _missing = new(StringComparer.Ordinal);
+    readonly HashSet<string> _opaque = new(StringComparer.Ordinal);
     readonly RasterizerState _clipped = new() { ScissorTestEnable = true, CullMode = CullMode.None };
     readonly Stack<Rectangle> _clips = new();
     // bilinear within the nearest mip level: trilinear costs twice the texel reads on a software rasteriser
@@ -40,10 +41,12 @@ internal sealed class Renderer : IDisposable
         using var s = File.OpenRead(file);
         var img = StbImageSharp.ImageResult.FromStream(s, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
         var px = img.Data;
+        bool opaque = true;
         for (int i = 0; i < px.Length; i += 4)
         {
             int a = px[i + 3];
             if (a == 255) continue;
+            opaque = false;
             px[i] = (byte)(px[i] * a / 255);
             px[i + 1] = (byte)(px[i + 1] * a / 255);
             px[i + 2] = (byte)(px[i + 2] * a / 255);
@@ -59,6 +62,7 @@ internal sealed class Renderer : IDisposable
         }
         if (_textures.Remove(key, out var old)) old.Dispose();
         _textures[key] = tex;
+        if (opaque) _opaque.Add(key); else _opaque.Remove(key);
     }
 
     /// <summary>Box-filters premultiplied RGBA to half size (odd edges repeat their last pixel).</summary>
@@ -110,10 +114,24 @@ internal sealed class Renderer : IDisposable
         _transform = Matrix.CreateScale(box.Scale, box.Scale, 1);
         var order = list.DrawingOrder(out _);
         _clips.Clear();
-        Begin(null);
+        bool first = true;
         foreach (int i in order)
         {
             ref var d = ref list[i];
+            if (first)
+            {
+                first = false;
+                if (IsOpaqueBackdrop(in d))
+                {
+                    // the felt under everything: no blending, which halves that full-screen pass on a software rasteriser
+                    _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, _sampler, DepthStencilState.None, RasterizerState.CullNone, null, _transform);
+                    DrawSprite(in d);
+                    _batch.End();
+                    Begin(null);
+                    continue;
+                }
+                Begin(null);
+            }
             switch (d.Kind)
             {
                 case DrawKind.Sprite: DrawSprite(in d); break;
@@ -138,8 +156,14 @@ internal sealed class Renderer : IDisposable
                     break;
             }
         }
+        if (first) Begin(null);
         _batch.End();
     }
+
+    /// <summary>An unrotated, untinted picture without transparent pixels that covers the whole canvas.</summary>
+    bool IsOpaqueBackdrop(in DrawItem d) =>
+        d.Kind == DrawKind.Sprite && d.Texture != null && _opaque.Contains(d.Texture) && d.Rgba == 0xFFFFFFFF && d.Rotation == 0
+        && d.X - d.W / 2 <= 0 && d.Y - d.H / 2 <= 0 && d.X + d.W / 2 >= GoStopGame.CanvasWidth && d.Y + d.H / 2 >= GoStopGame.CanvasHeight;
 
     void DrawSprite(in DrawItem d)
     {

@@ -184,8 +184,11 @@ public sealed class Text : Graphic
 
     public string plainText => supportRichText ? string.Concat(Runs.Select(r => r.Text)) : value;
 
-    public override float preferredWidth => EngineLoop.TextMeasurer.Measure(plainText, fontSize).x;
-    public override float preferredHeight => EngineLoop.TextMeasurer.Measure(plainText, fontSize).y;
+    /// <summary>The lines the backend draws, read by the same reader.</summary>
+    public List<List<TextRun>> Lines => RichText.Lines(value, color, supportRichText);
+
+    public override float preferredWidth => RichText.Measure(Lines, fontSize, EngineLoop.TextMeasurer).x;
+    public override float preferredHeight => RichText.Measure(Lines, fontSize, EngineLoop.TextMeasurer).y;
 }
 
 public sealed class Image : Graphic

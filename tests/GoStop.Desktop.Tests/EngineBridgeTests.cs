@@ -8,7 +8,7 @@ public class EngineBridgeTests
 {
     sealed class Measurer : ITextMeasurer
     {
-        public (float Width, float Height) Measure(string text, float size, bool rich = true) => (text.Length * size / 2, size);
+        public Vector2 Measure(string text, float size) => new(text.Length * size / 2, size);
     }
 
     static Desktop.DrawList Run(Action build, Action<EngineFrameSource>? step = null)

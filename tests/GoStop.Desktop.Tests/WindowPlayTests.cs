@@ -104,8 +104,7 @@ public partial class WindowPlayTests
         var (cores, fps, output) = Play(10, new());
         Assert.DoesNotContain("error in a game component", output);
         // held to the cap; a loaded machine may miss a few frames, never draw more
-        Assert.InRange(fps, 45, 63);
-        Assert.True(cores < 1.5, $"{cores:F2} cores at {fps:F1} frames a second");
+        Assert.True(fps is >= 45 and <= 63 && cores < 1.5, $"{cores:F2} cores at {fps:F1} frames a second");
     }
 
     [XvfbFact]

@@ -36,7 +36,11 @@ public class WindowSmokeTests
 {
     static (int ExitCode, string Output) RunApp(params string[] appArgs) => RunAppWith(null, appArgs);
 
-    static (int ExitCode, string Output) RunAppWith(IReadOnlyDictionary<string, string>? env, params string[] appArgs)
+    static (int ExitCode, string Output) RunAppWith(IReadOnlyDictionary<string, string>? env, params string[] appArgs) =>
+        RunAppWith(env, null, appArgs);
+
+    /// <summary><paramref name="prepare"/> gets the scratch data folder before the app starts.</summary>
+    static (int ExitCode, string Output) RunAppWith(IReadOnlyDictionary<string, string>? env, Action<string>? prepare, params string[] appArgs)
     {
         string app = Path.Combine(AppContext.BaseDirectory, "GoStop.Desktop.dll");
         Assert.True(File.Exists(app), "the app is not built beside the tests: " + app);
@@ -45,6 +49,7 @@ public class WindowSmokeTests
         // the game's save files go to a scratch folder, never the user's
         string data = Path.Combine(Path.GetTempPath(), $"gostop-smoke-data-{Environment.ProcessId}");
         psi.Environment["XDG_DATA_HOME"] = data;
+        prepare?.Invoke(Path.Combine(data, "gostop"));
         foreach (var (k, v) in env ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -108,6 +113,37 @@ public class WindowSmokeTests
         finally
         {
             if (File.Exists(shot)) File.Delete(shot);
+        }
+    }
+
+    /// <summary>A stored series replays in the window with its menu shown (GOSTOP_SHOT keeps the picture).</summary>
+    [XvfbFact]
+    public void A_stored_series_replays_on_screen_with_its_menu()
+    {
+        string shot = Environment.GetEnvironmentVariable("GOSTOP_SHOT") ?? Path.Combine(Path.GetTempPath(), $"gostop-replay-{Environment.ProcessId}.png");
+        void Store(string folder)
+        {
+            Directory.CreateDirectory(folder);
+            var json = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Data", "replay-series.json"));
+            var root = new GoStop.Data.RecordManager.PlayRecodData();
+            root.game_recorde.Add(GoStop.Data.RecordManager.convert_to_game_record(json)!);
+            GoStop.Data.LocalFiles.Save(GoStop.Data.LocalFiles.AccountFilePath(folder, "local", GoStop.Data.RecordManager.RecordFileName)!,
+                root, GoStop.Data.DataJsonContext.Files.PlayRecodData);
+        }
+        try
+        {
+            var (code, output) = RunAppWith(new Dictionary<string, string> { ["GOSTOP_REPLAY_NEWEST"] = "1" }, Store,
+                "--scene", "ReplayScene", "--frames", "900", "--screenshot", shot);
+            Assert.True(code == 0, $"exit code {code}\n{output}");
+            Assert.DoesNotContain("error in a game component", output);
+            Assert.DoesNotContain("refused the record", output);
+            Assert.Contains("start_replay", output);
+            var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+            Assert.True(Colours(img) > 100, "frame looks blank");
+        }
+        finally
+        {
+            if (Environment.GetEnvironmentVariable("GOSTOP_SHOT") == null && File.Exists(shot)) File.Delete(shot);
         }
     }
 

@@ -99,18 +99,42 @@ public class DrawingAndInputTests
         }
     }
 
+    private static string Show(TextRun r) => $"{r.Text}|{r.Color}" + (r.Bold ? "|b" : "") + (r.Size is float s ? "|" + s : "");
+
     [Theory]
     [InlineData("plain", new[] { "plain|#FFFFFFFF" })]
     [InlineData("a<color=#FF2D2D>red</color>b", new[] { "a|#FFFFFFFF", "red|#FF2D2DFF", "b|#FFFFFFFF" })]
     [InlineData("<color=#00FF0080>x<color=#0000FF>y</color>z</color>", new[] { "x|#00FF0080", "y|#0000FFFF", "z|#00FF0080" })]
+    [InlineData("<color=yellow>노랑</color><color=#F00>r</color>", new[] { "노랑|#FFFF00FF", "r|#FF0000FF" })]
     [InlineData("line1\n<color=#FF2D2D>2</color>", new[] { "line1\n|#FFFFFFFF", "2|#FF2D2DFF" })]
-    [InlineData("a<b>c", new[] { "a<b>c|#FFFFFFFF" })]                        // not a colour tag
+    [InlineData("<b>굵게<size=30>크게</size></b>끝", new[] { "굵게|#FFFFFFFF|b", "크게|#FFFFFFFF|b|30", "끝|#FFFFFFFF" })]
+    [InlineData("a<b>c", new[] { "a|#FFFFFFFF", "c|#FFFFFFFF|b" })]             // an open tag goes on to the end
+    [InlineData("1<2 and <nope>", new[] { "1<2 and <nope>|#FFFFFFFF" })]         // not tags
     [InlineData("<color=#XYZ>x</color>", new[] { "<color=#XYZ>x</color>|#FFFFFFFF" })] // bad colour stays text
-    [InlineData("x</color>y", new[] { "x</color>y|#FFFFFFFF" })]              // unmatched close stays text
-    public void Rich_colour_tags_parse_into_runs(string text, string[] expected)
+    [InlineData("x</color>y</b><size=0>z", new[] { "x</color>y</b><size=0>z|#FFFFFFFF" })] // nothing open, bad size
+    public void Rich_tags_parse_into_runs(string text, string[] expected) =>
+        Assert.Equal(expected, RichText.Parse(text, Color.white).Select(Show));
+
+    [Fact]
+    public void Lines_split_at_breaks_keep_the_style_across_them_and_fade_tagged_colours_with_the_base()
     {
-        var runs = RichText.Parse(text, Color.white).Select(r => $"{r.Text}|{r.Color}");
-        Assert.Equal(expected, runs);
+        var lines = RichText.Lines("<b>첫 줄\n<size=30>둘째</size></b> 줄\r\n", Color.white);
+        Assert.Equal(new[] { new[] { "첫 줄|#FFFFFFFF|b" }, new[] { "둘째|#FFFFFFFF|b|30", " 줄|#FFFFFFFF" }, Array.Empty<string>() },
+            lines.Select(l => l.Select(Show).ToArray()));
+        Assert.Equal(new[] { "<b>x</b>|#FFFFFFFF" }, RichText.Lines("<b>x</b>", Color.white, rich: false).Single().Select(Show));
+        Assert.Equal(new[] { "r|#FF000080", "w|#FFFFFF80" },
+            RichText.Parse("<color=#FF0000>r</color>w", new Color(1, 1, 1, 0.5f)).Select(Show));
+    }
+
+    [Fact]
+    public void A_texts_layout_size_adds_its_runs_along_a_line_and_its_lines_down()
+    {
+        using var e = new EngineTestScope();   // 0.5 of the size a letter, one size a line
+        var t = new GameObject("t").AddComponent<Text>(x => x.fontSize = 20);
+        t.text = "ab<size=40>cd</size>\n<b>e</b>";
+        Assert.Equal((2 * 10 + 2 * 20f, 40 + 20f), (t.preferredWidth, t.preferredHeight));
+        t.supportRichText = false;
+        Assert.Equal(("ab<size=40>cd</size>".Length * 10f, 40f), (t.preferredWidth, t.preferredHeight));
     }
 
     [Fact]

@@ -152,19 +152,14 @@ public sealed class RecordingAudioSink : IAudioSink
     public void Changed(AudioSource source) => events.Add(new(AudioEventKind.Changed, source, source.clip, source.volume, source.mute));
 }
 
-/// <summary>Text sizes that depend only on the letter count: width = letters × size × <see cref="CharWidth"/>.</summary>
+/// <summary>Text sizes that depend only on the letter count: width = letters × size × <see cref="CharWidth"/>, height = size.</summary>
 public sealed class FixedTextMeasurer : ITextMeasurer
 {
     public FixedTextMeasurer(float charWidth = 0.5f) => CharWidth = charWidth;
 
     public float CharWidth { get; set; }
 
-    public Vector2 Measure(string text, int fontSize)
-    {
-        var lines = text.Split('\n');
-        int longest = lines.Max(l => l.Length);
-        return new Vector2(longest * fontSize * CharWidth, lines.Length * fontSize);
-    }
+    public Vector2 Measure(string text, float fontSize) => new(text.Length * fontSize * CharWidth, fontSize);
 }
 
 /// <summary>Registers placeholder pictures and sounds under resource paths.</summary>

@@ -114,6 +114,7 @@ public class ReplayManager : CSingletonMonobehaviour<ReplayManager>
         {
             Debug.LogError("ReplayManager refused the record: " + refused);
             menu_panel?.SetActive(false);
+            on_menu = false;
             damaged_panel?.SetActive(true);
             return;
         }

@@ -17,6 +17,9 @@ public static class LoginScene
     /// <summary>The social plug-in the desktop provides; without one the social button is hidden.</summary>
     public static Func<IKakaoPlugin> kakao_plugin = () => new UnconfiguredKakaoPlugin();
 
+    /// <summary>The check of social ids the cloud manager asks (the desktop's plug-in); null without one.</summary>
+    public static ISocialIdentity? social_identity;
+
     /// <summary>The data folder of a scene built by a test; null for the settings' folder.</summary>
     public static string? data_folder;
 
@@ -178,6 +181,7 @@ public static class LoginScene
             EngineObject.DontDestroyOnLoad(new GameObject("RecordManager")
                 .AddComponent<RecordManager>(r => r.data_folder = data_folder ?? r.data_folder).gameObject);
         if (NetworkManager.network_popup == null) NetworkManager.Build();
-        if (make_cloud_manager && CloudManager.instance == null) new GameObject("CloudManager").AddComponent<CloudManager>();
+        if (make_cloud_manager && CloudManager.instance == null)
+            new GameObject("CloudManager").AddComponent<CloudManager>(c => c.social_identity = social_identity);
     }
 }

@@ -16,6 +16,9 @@ public static class ReplayScene
 {
     public const string NAME = ReplayManager.SCENE;
 
+    /// <summary>The setting ("1") that opens the newest stored series when the scene is loaded without a hand-over (the app started on it).</summary>
+    public const string NEWEST_SETTING = "GOSTOP_REPLAY_NEWEST";
+
     private static readonly Color BAR = Ui.Rgb(20, 16, 12, 225);
     private static readonly Color BOX = Ui.Rgb(30, 24, 20);
     private static readonly Color TEXT = Ui.Rgb(255, 235, 190);
@@ -46,6 +49,12 @@ public static class ReplayScene
     {
         LocalPlayer.ensure_managers();
         if (EngineObject.FindObjectOfType<NetworkManager>() == null) NetworkManager.Build();
+        if (RecordManager.instance is { replay_record: null } records && Environment.GetEnvironmentVariable(NEWEST_SETTING) == "1"
+            && records.my_game_record.Count > 0)
+        {
+            records.replay_record = records.my_game_record[^1];
+            records.replay_mode = REPLAY_MODE.PERSONAL;
+        }
         Ui.Felt().sortingOrder = -1_000_000;
 
         new GameObject("PlaySoundManager").AddComponent<PlaySoundManager>();
@@ -93,6 +102,8 @@ public static class ReplayScene
             m.my_profile = table.my_card;
             m.other_profile = table.other_card;
             m.per_point_money_text = per_point;
+            // the controls show from the start; the menu button folds them away
+            m.on_menu = true;
         });
         home.onClick.AddListener(manager.stop_replay);
         panels.upload_confirm.onClick.AddListener(manager.on_upload_recode);
@@ -111,25 +122,25 @@ public static class ReplayScene
     private static MenuObjects build_menu(Transform root)
     {
         var toggle = Ui.Button("MenuButton", root, -585, 252, 90, 36, "메뉴", Ui.Rgb(40, 60, 90, 220), 20);
-        var menu = Ui.Panel("Menu", root, -40, 270, 1000, 150, BAR).gameObject;
-        var title = Ui.Node("Title", menu.transform, 0, 40, 980, 64);
+        // left of the score panels, so both players' cards stay in sight
+        var menu = Ui.Panel("Menu", root, -100, 270, 880, 150, BAR).gameObject;
+        var title = Ui.Node("Title", menu.transform, 0, 40, 860, 64);
         // A board title is another user's text: shown as typed, never as colour tags.
-        Ui.Label("TitleText", title.transform, -90, 0, 760, 64, "", 22, TEXT).supportRichText = false;
-        Ui.Label("CountText", title.transform, 420, 0, 120, 64, "", 26, Color.white);
+        Ui.Label("TitleText", title.transform, -40, 0, 600, 64, "", 22, TEXT).supportRichText = false;
+        Ui.Label("CountText", title.transform, 360, 0, 120, 64, "", 26, Color.white);
         float y = -30;
-        Ui.Button("PrevButton", menu.transform, -420, y, 130, 50, "이전 판", PLAIN, 22);
-        Ui.Button("StopAndPlayButton", menu.transform, -280, y, 130, 50, "일시정지", NO, 22);
-        var speed = Ui.Button("SpeedButton", menu.transform, -140, y, 130, 50, "", PLAIN, 22);
+        Ui.Button("PrevButton", menu.transform, -320, y, 120, 50, "이전 판", PLAIN, 22);
+        Ui.Button("StopAndPlayButton", menu.transform, -190, y, 120, 50, "일시정지", NO, 22);
+        var speed = Ui.Button("SpeedButton", menu.transform, -60, y, 120, 50, "", PLAIN, 22);
         speed.transform.Find("Text")!.GetComponent<Text>()!.text = "x1";
-        Ui.Button("NextButton", menu.transform, 0, y, 130, 50, "다음 판", PLAIN, 22);
-        var m = Ui.Node("M", menu.transform, 190, y, 180, 50);
-        Ui.Button("UploadButton", m.transform, 0, 0, 180, 50, "게시판에 올리기", YES, 20);
-        Ui.Button("CloseButton", menu.transform, 390, y, 130, 50, "나가기", NO, 22);
-        var ovrelle = Ui.Label("OvrellePanel", menu.transform, -420, 40, 130, 30, "게시판 기록", 18, Ui.Rgb(255, 210, 80)).gameObject;
-        var personal = Ui.Label("PersonalPanel", menu.transform, -420, 40, 130, 30, "내 기록", 18, Ui.Rgb(180, 220, 255)).gameObject;
+        Ui.Button("NextButton", menu.transform, 70, y, 120, 50, "다음 판", PLAIN, 22);
+        var m = Ui.Node("M", menu.transform, 225, y, 170, 50);
+        Ui.Button("UploadButton", m.transform, 0, 0, 170, 50, "게시판에 올리기", YES, 20);
+        Ui.Button("CloseButton", menu.transform, 375, y, 110, 50, "나가기", NO, 22);
+        var ovrelle = Ui.Label("OvrellePanel", menu.transform, -360, 40, 130, 30, "게시판 기록", 18, Ui.Rgb(255, 210, 80)).gameObject;
+        var personal = Ui.Label("PersonalPanel", menu.transform, -360, 40, 130, 30, "내 기록", 18, Ui.Rgb(180, 220, 255)).gameObject;
         ovrelle.SetActive(false);
         personal.SetActive(false);
-        menu.SetActive(false);
         return new MenuObjects(menu, toggle, ovrelle, personal);
     }
 

@@ -59,12 +59,12 @@ public static class SetupPages
     public static OldManager Old()
     {
         var root = Root("OldManager", out var canvas);
-        var page = Page("old_set_page", canvas, 600, 460, "연령대 설정", out var box);
-        var drop = Ui.Button("OldButton", box, 0, 110, 360, 60, OldManager.PROMPT, PLAIN, 26);
+        var page = Page("old_set_page", canvas, 600, 520, "연령대 설정", out var box);
+        var drop = Ui.Button("OldButton", box, 0, 130, 360, 60, OldManager.PROMPT, PLAIN, 26);
         var label = drop.GetComponentInChildren<Text>()!;
-        var confirm = Ui.Button("ConfirmButton", box, 0, -170, 220, 60, "확인", OK, 28);
-        var close = Close(box, 600, 460);
-        var select = Ui.Node("old_select_box", box, 0, -30, 360, 7 * 36 + 8);
+        var confirm = Ui.Button("ConfirmButton", box, 0, -200, 220, 60, "확인", OK, 28);
+        var close = Close(box, 600, 520);
+        var select = Ui.Node("old_select_box", box, 0, -32, 360, 7 * 36 + 8);
         select.AddComponent<Image>().color = Ui.Rgb(245, 240, 230);
         var list = Ui.Node("Panel", select.transform, 0, 0, 360, 7 * 36 + 8);
         for (int i = 0; i < 7; i++)
@@ -155,6 +155,8 @@ public static class SetupPages
         panel.AddComponent<ContentSizeFitter>(f => f.verticalFit = ContentSizeFitter.FitMode.PreferredSize);
         scroll.viewport = view.GetComponent<RectTransform>();
         scroll.content = panel.GetComponent<RectTransform>();
+        // The title bar is drawn after the clipped list, so nothing of the list spills over it.
+        title.SetAsLastSibling();
         var empty = Ui.Node("Empty", main, 0, -35, 700, 430, active: false);
         Ui.Label("Text", empty.transform, 0, 60, 640, 80, "지역 목록을 불러오지 못했습니다.\n잠시 후 다시 시도해 주세요.", 24, HINT);
         var retry = Ui.Button("RetryButton", empty.transform, 0, -60, 220, 60, "다시 시도", OK, 26);

@@ -72,6 +72,10 @@ public class ReplayRoundTripTests
             var cards = manager.player_profiles;
             if (way != Way.SteppedAway) Assert.Equal(live.card_money[g], (cards[0].Money, cards[1].Money));
         }
+        // nothing was recorded: the table's resets leave the record store's clock alone
+        Assert.False(RecordManager.instance!.clock_running);
+        Assert.Empty(RecordManager.instance.play_data);
+        Assert.Empty(RecordManager.instance.game_play_data);
         // the countdown of the last result ends the series
         Assert.True(f.scope.StepUntil(() => manager.end_replay_panel!.activeSelf, 20_000, 0.25f));
 
