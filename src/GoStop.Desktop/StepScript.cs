@@ -6,7 +6,7 @@ namespace GoStop.Desktop;
 /// <summary>
 /// A script that drives the window as a user would, one command per line ('#' starts a comment):
 /// <c>press PATH</c> (a mouse click at the centre of the active object PATH, e.g.
-/// "HomeManager/Home/Plays/AIPlay"), <c>type TEXT</c> (typed into the focused field), <c>enter</c>,
+/// "HomeManager/Home/Plays/AIPlay"; a segment "#N" is the N-th active child), <c>type TEXT</c> (typed into the focused field), <c>enter</c>,
 /// <c>wait SECONDS</c>, <c>wait-for PATH [SECONDS]</c> (until PATH is active; default 10 s),
 /// <c>screenshot FILE</c>. It runs at a fixed 1/60 s step; the app exits when it ends, with an error
 /// when a command fails.
@@ -73,7 +73,7 @@ internal sealed class StepScript
             switch (verb)
             {
                 case "press":
-                    var target = GameObject.Find(arg);
+                    var target = Find(arg);
                     var rect = target?.GetComponent<RectTransform>();
                     if (rect == null) { Fail(line, $"no active object '{arg}' with a rect"); return; }
                     var c = rect.GetCanvasRect().center;
@@ -98,7 +98,7 @@ internal sealed class StepScript
                 case "wait-for":
                     var parts = arg.Split(' ', 2);
                     float limit = parts.Length > 1 && TryFloat(parts[1], out float l) ? l : DefaultWaitFor;
-                    if (GameObject.Find(parts[0]) != null) { _waited = 0; _next++; continue; }
+                    if (Find(parts[0]) != null) { _waited = 0; _next++; continue; }
                     if (_waited >= limit) { Fail(line, $"'{parts[0]}' not shown after {limit} s"); return; }
                     _waited += Step;
                     return;
@@ -108,6 +108,24 @@ internal sealed class StepScript
                     return;
             }
         }
+    }
+
+    /// <summary>
+    /// The active object at a slash path from a root object; a segment "#N" is the N-th active
+    /// child (from 0), for rows made at run time.
+    /// </summary>
+    internal static GameObject? Find(string path)
+    {
+        var parts = path.Split('/');
+        var node = GameObject.Find(parts[0])?.transform;
+        for (int i = 1; i < parts.Length && node != null; i++)
+        {
+            if (parts[i].StartsWith('#') && int.TryParse(parts[i][1..], NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+                node = node.Where(t => t.gameObject.activeSelf).Skip(n).FirstOrDefault();
+            else
+                node = node.Find(parts[i]);
+        }
+        return node != null && node.gameObject.activeInHierarchy ? node.gameObject : null;
     }
 
     void Fail(int line, string why)

@@ -23,8 +23,9 @@ public enum Ops
 public sealed class AccessRequest
 {
     public AccessRequest(Principal who, Ops op, string path, WriteOperation? write = null, QuerySpec? query = null,
-        Func<string, StoredDocument?>? read = null)
+        Func<string, StoredDocument?>? read = null, Func<string, IReadOnlyList<StoredDocument>>? list = null)
     {
+        this.list = list;
         Who = who;
         Op = op;
         Path = path;
@@ -36,6 +37,7 @@ public sealed class AccessRequest
     }
 
     private readonly Func<string, StoredDocument?>? read;
+    private readonly Func<string, IReadOnlyList<StoredDocument>>? list;
 
     public Principal Who { get; }
     public Ops Op { get; }
@@ -59,6 +61,9 @@ public sealed class AccessRequest
 
     /// <summary>Reads another document for a rule (a match record, say), past the rules.</summary>
     public StoredDocument? Read(string path) => read?.Invoke(path);
+
+    /// <summary>The documents of another collection for a rule (a list to count), past the rules.</summary>
+    public IReadOnlyList<StoredDocument> List(string collection) => list?.Invoke(collection) ?? [];
 }
 
 /// <summary>One row: a path pattern (literal segments, {name} binds one segment, ** the rest), the operations it opens, and when.</summary>
@@ -163,6 +168,37 @@ public static class AccessRules
             "the host of a match reads the log the guest sends it"),
         new("MultiRoom/{room}/guest/protocol/{match}/{seq}", Ops.Read, r => PlaysAs(r, "guest"),
             "the guest of a match reads the log the host sends it"),
+
+        // ---- presence and matchmaking (the pairing service reads both past the rules) ----
+        new("OnlineUser/{uid}", Ops.Get | Ops.Write, r => r.IsUser(r["uid"]), "a user's presence is its own"),
+        new("OnlineUser/{uid}", Ops.Merge, SocialRules.StatusFromAnother,
+            "another user merges only a status it may send, naming itself in it (a friend offer only to a friend, go only after an acceptance)"),
+        new("MatchingRoom/{uid}", Ops.Get | Ops.Write, r => r.IsUser(r["uid"]), "a user's random-match request is its own"),
+
+        // ---- friends ----
+        new("Friends/{uid}/friend/{fid}", Ops.Read, r => r.IsUser(r["uid"]), "a user reads its own friend list"),
+        new("Friends/{uid}/friend/{fid}", Ops.List, r => r.SignedIn, "any user counts another's friends (the documents hold ids only)"),
+        new("Friends/{uid}/friend/{fid}", Ops.Create | Ops.Set, SocialRules.FriendFromAcceptance,
+            "friend documents are written in the acceptance of a pending request, within the limit of ten"),
+        new("Friends/{uid}/invite_friend/{rid}", Ops.Read | Ops.Delete, r => r.IsUser(r["uid"]), "a user reads and removes the requests it received"),
+        new("Friends/{uid}/invite_friend/{rid}", Ops.Create | Ops.Set, SocialRules.OwnRequestCard, "a user leaves its own request card with another"),
+        new("Friends/{uid}/inviting_friend/{tid}", Ops.Read | Ops.Delete, r => r.IsUser(r["uid"]), "a user reads and removes the notes of its requests"),
+        new("Friends/{uid}/inviting_friend/{tid}", Ops.Create | Ops.Set, SocialRules.OwnPendingNote, "a user notes a request it sent"),
+        new("Friends/{uid}/inviting_friend/{tid}", Ops.Set, SocialRules.AnswerToRequester,
+            "the asked user answers in the requester's note while the request is pending"),
+
+        // ---- the replay board ----
+        new("Ovrelle/{key}", Ops.Read, r => r.SignedIn, "every signed-in user reads the board"),
+        new("Ovrelle/{key}", Ops.Create, SocialRules.OwnNewEntry, "a user creates its own board entry, unseen, at the server's time"),
+        new("Ovrelle/{key}", Ops.Update | Ops.Merge, SocialRules.OneMoreView, "any signed-in user raises an entry's views by exactly one"),
+        new("Ovrelle/{key}/PlayData/Data", Ops.Get, r => r.SignedIn, "every signed-in user opens an entry's record"),
+        new("Ovrelle/{key}/PlayData/Data", Ops.Create, SocialRules.OwnEntryRecord, "a user creates the record of its own entry"),
+
+        // ---- support chat (staff answers come from the operator) ----
+        new("ChatQuestion/{cid}/chat_value/{mid}", Ops.Read, SocialRules.OwnChat,
+            "a user, or a signed-out install by its own id, reads its own support chat"),
+        new("ChatQuestion/{cid}/chat_value/{mid}", Ops.Create, SocialRules.OwnNewMessage,
+            "a user, or a signed-out install, adds its own message: player 0 at the server's time"),
 
         // ---- the tree database ----
         new("__tree__/**", Ops.Get, AppOrUser, "the region tables are read by every client, signed in or not"),

@@ -28,6 +28,20 @@ public sealed class ServerRuntime(ServerSettings settings, IServerStore store) :
         return doc;
     }
 
+    /// <summary>A collection as the rules read it (a friend list to count), past the rules.</summary>
+    /// <summary>Presence liveness: told which accounts have a listener stream open here.</summary>
+    public Pairing.Liveness? Liveness { get; set; }
+
+    public IReadOnlyList<StoredDocument> ListForRule(string collection)
+    {
+        try
+        {
+            return StoreCalls.Call<IReadOnlyList<StoredDocument>>((done, fail) =>
+                Store.RunQuery(OperatorContext.Who, new QuerySpec(collection, [], [], null), done, fail)).GetAwaiter().GetResult();
+        }
+        catch (Exception) { throw new BackendException(BackendErrorCode.Unavailable, "a rule could not read what it needs"); }
+    }
+
     public void Dispose()
     {
         Limits.Dispose();
@@ -131,7 +145,7 @@ public sealed class BackendService(ServerRuntime rt, ILogger<BackendService> log
         Serve(ctx, "Commit", async who =>
         {
             var (writes, reads) = WireCodec.FromWire(request);
-            foreach (var w in writes) Require(new AccessRequest(who, OpOf(w.Kind), w.Path, write: w, read: rt.ReadForRule));
+            foreach (var w in writes) Require(new AccessRequest(who, OpOf(w.Kind), w.Path, write: w, read: rt.ReadForRule, list: rt.ListForRule));
             foreach (var r in reads) Require(new AccessRequest(who, Ops.Get, r.Path, read: rt.ReadForRule));
             await StoreCalls.Call((done, fail) => rt.Store.Commit(who.Context, writes, reads, done, fail));
             return new W.CommitReply();
@@ -246,6 +260,7 @@ public sealed class BackendService(ServerRuntime rt, ILogger<BackendService> log
     {
         var outbox = Channel.CreateUnbounded<W.ListenEvent>(new UnboundedChannelOptions { SingleReader = true });
         var regs = new ConcurrentDictionary<long, IDisposable>();
+        var users = new ConcurrentDictionary<string, bool>(StringComparer.Ordinal); // whose listeners this stream carries
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(ctx.CancellationToken);
         int queued = 0;
         string? install = Header(ctx, WireCodec.InstallHeader);
@@ -296,7 +311,7 @@ public sealed class BackendService(ServerRuntime rt, ILogger<BackendService> log
                 }
                 if (request.Add is not { } add) continue;
                 if (regs.TryRemove(add.Id, out var old)) old.Dispose();
-                try { regs[add.Id] = await AddListener(add, install, Send, Fault); }
+                try { regs[add.Id] = await AddListener(add, install, Send, Fault, user => { if (users.TryAdd(user, true)) rt.Liveness?.StreamOpened(user); }); }
                 catch (Exception e) { Fault(add.Id, e is BackendException ? e : new BackendException(BackendErrorCode.Internal, "the listener could not start")); }
             }
         }
@@ -306,15 +321,18 @@ public sealed class BackendService(ServerRuntime rt, ILogger<BackendService> log
         {
             foreach (var r in regs.Values) r.Dispose();
             regs.Clear();
+            foreach (var user in users.Keys) rt.Liveness?.StreamClosed(user);
             outbox.Writer.TryComplete();
             await stop.CancelAsync();
             await pump;
         }
     }
 
-    private async Task<IDisposable> AddListener(W.AddListener add, string? install, Action<W.ListenEvent> send, Action<long, Exception> fault)
+    private async Task<IDisposable> AddListener(W.AddListener add, string? install, Action<W.ListenEvent> send, Action<long, Exception> fault,
+        Action<string> seen)
     {
         var who = await rt.Auth.Resolve(add.Token, install);
+        if (who.IsUser) seen(who.UserId!);
         long id = add.Id;
         if (add.Document.Length > 0)
         {

@@ -14,7 +14,7 @@ public static class ServerHost
         return new EmbeddedStore(new EmbeddedStoreOptions
         {
             DataFolder = settings.DataFolder, FileName = "server.db", ChangeLogLength = settings.ChangeLogLength,
-            SessionLifetime = settings.SessionLifetime, UtcNow = settings.UtcNow,
+            SessionLifetime = settings.SessionLifetime, UtcNow = settings.UtcNow, PasswordIterations = settings.PasswordIterations,
         });
     }
 
@@ -41,6 +41,7 @@ public static class ServerHost
         builder.Services.AddSingleton(runtime);
         var app = builder.Build();
         app.MapGrpcService<BackendService>();
+        Pairing.PairingHost.Attach(app, runtime);
         app.Lifetime.ApplicationStopped.Register(runtime.Dispose);
         return app;
     }

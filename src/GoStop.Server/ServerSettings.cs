@@ -30,6 +30,9 @@ public sealed class ServerSettings
     /// <summary>Sign-in and account creation attempts allowed per window, per address and per account id.</summary>
     public int AttemptsPerAddress { get; set; } = 60;
     public int AttemptsPerAccount { get; set; } = 10;
+
+    /// <summary>Cost of the password hashes of new accounts (tests that make hundreds of users lower it).</summary>
+    public int PasswordIterations { get; set; } = GoStop.Backend.PasswordHash.DefaultIterations;
     public TimeSpan AttemptWindow { get; set; } = TimeSpan.FromMinutes(1);
 
     public TimeSpan SessionLifetime { get; set; } = GoStop.Backend.Accounts.DefaultSessionLifetime;
@@ -80,6 +83,10 @@ public sealed class ServerSettings
                     break;
                 case "--attempts-per-address": s.AttemptsPerAddress = PositiveInt(Next()); break;
                 case "--attempts-per-account": s.AttemptsPerAccount = PositiveInt(Next()); break;
+                case "--password-iterations":
+                    s.PasswordIterations = PositiveInt(Next()) is int it && it <= GoStop.Backend.PasswordHash.MaxIterations
+                        ? it : throw new ArgumentException($"--password-iterations takes 1 to {GoStop.Backend.PasswordHash.MaxIterations}");
+                    break;
                 default: throw new ArgumentException($"unknown option '{args[i]}'");
             }
         }

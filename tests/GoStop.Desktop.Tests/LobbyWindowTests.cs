@@ -15,50 +15,115 @@ public sealed class ScriptedWindowCollection
 [Collection(ScriptedWindowCollection.Name)]
 public class LobbyWindowTests
 {
-    static (int code, string output) Run(string data, string steps, bool test_mode = false)
+    static (int code, string output) Run(string data, string steps, bool test_mode = false, string? scene = "HomeScene")
+    {
+        // xvfb-run's own exit when it cannot remove its temporary folder (a race with a quick exit
+        // of the app, seen on a busy machine); the app's run is then started again.
+        var run = RunOnce(data, steps, test_mode, scene);
+        for (int retry = 0; retry < 2 && run.code == XvfbCleanupFailed; retry++) run = RunOnce(data, steps, test_mode, scene);
+        return run;
+    }
+
+    const int XvfbCleanupFailed = 5;
+
+    static (int code, string output) RunOnce(string data, string steps, bool test_mode, string? scene)
     {
         string app = Path.Combine(AppContext.BaseDirectory, "GoStop.Desktop.dll");
         string script = Path.Combine(data, "steps");
         File.WriteAllText(script, steps);
         var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", app, "--scene", "HomeScene", "--steps", script }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", app, "--steps", script }) psi.ArgumentList.Add(a);
+        if (scene != null) { psi.ArgumentList.Add("--scene"); psi.ArgumentList.Add(scene); }
         psi.Environment["GOSTOP_DATA_DIR"] = data;
         if (test_mode) psi.Environment["GOSTOP_TEST_MODE"] = "1";
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
+        if (!p.WaitForExit(180_000))
         {
             p.Kill(entireProcessTree: true);
-            Assert.Fail("the app did not exit within 120 s");
+            Assert.Fail("the app did not exit within 180 s");
         }
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
 
-    static long money(string data) =>
-        JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "localPlayFile.data"))).RootElement.GetProperty("my_money").GetInt64();
+    static JsonElement play_file(string data, string account) =>
+        JsonDocument.Parse(File.ReadAllText(Path.Combine(data, account + "PlayFile.data"))).RootElement;
+
+    // A first start as a new user: terms, a new account, log-in, the four set-up pages, then the
+    // lobby, a game against the computer (the table plays itself in test mode) and back.
+    const string FirstStart = """
+        wait-for LoginCanvas/term_of_use/Box/AcceptToggle 30
+        press LoginCanvas/term_of_use/Box/AcceptToggle
+        press LoginCanvas/term_of_use/Box/CloseButton
+        wait-for LoginCanvas/login_select_panel/CreateButton
+        press LoginCanvas/login_select_panel/CreateButton
+        wait-for LoginCanvas/create_account_panel/Box/input_account_ID
+        press LoginCanvas/create_account_panel/Box/input_account_ID
+        type tester01
+        press LoginCanvas/create_account_panel/Box/account_ID_ckeck_button
+        wait 0.5
+        press LoginCanvas/create_account_panel/Box/input_account_Pw
+        type pass1234
+        press LoginCanvas/create_account_panel/Box/input_account_check_Pw
+        type pass1234
+        press LoginCanvas/create_account_panel/Box/CreateAccountButton
+        wait-for LoginCanvas/success_account_create/Box/Button
+        press LoginCanvas/success_account_create/Box/Button
+        press LoginCanvas/login_select_panel/LoginButton
+        wait-for LoginCanvas/login_panel/Box/InputID
+        press LoginCanvas/login_panel/Box/InputID
+        type tester01
+        press LoginCanvas/login_panel/Box/InputPw
+        type pass1234
+        press LoginCanvas/login_panel/Box/AccountLoginButton
+        wait-for NameManager/Canvas/name_set_page/Box/NameInput
+        press NameManager/Canvas/name_set_page/Box/NameInput
+        type 고수왕
+        press NameManager/Canvas/name_set_page/Box/ConfirmButton
+        wait-for OldManager/Canvas/old_set_page/Box/OldButton
+        press OldManager/Canvas/old_set_page/Box/OldButton
+        press OldManager/Canvas/old_set_page/Box/old_select_box/Panel/Old_3
+        press OldManager/Canvas/old_set_page/Box/ConfirmButton
+        wait-for GenderManager/Canvas/set_gender_page/Box/Male
+        press GenderManager/Canvas/set_gender_page/Box/Male
+        press GenderManager/Canvas/set_gender_page/Box/ConfirmButton
+        wait-for MapManager/PopupCanvas/Map/Set_Map/Main/Scrollview/Panel/#0
+        press MapManager/PopupCanvas/Map/Set_Map/Main/Scrollview/Panel/#0
+        wait 0.3
+        press MapManager/PopupCanvas/Map/Set_Map/Main/Scrollview/Panel/#0
+        wait 0.3
+        press MapManager/PopupCanvas/Map/Set_Map/Main/Scrollview/Panel/#0
+        wait-for MapManager/PopupCanvas/Map/MapSuccess/Box/Button
+        press MapManager/PopupCanvas/Map/MapSuccess/Box/Button
+        wait-for HomeManager/Home/Plays/AIPlay
+        press HomeManager/Home/Plays/AIPlay
+        wait-for HomeManager/PlayerSet
+        press HomeManager/PlayerSet/CompleteButton
+        wait-for TableCanvas/LeaveButton
+        wait-for PopupCanvas/popup_result 300
+        press PopupCanvas/popup_result/main/out_button
+        wait-for HomeManager/Home/HomeProfile
+        """;
 
     [XvfbFact]
-    public void A_game_against_the_computer_starts_in_the_lobby_and_returns_to_it_with_the_new_money()
+    public void A_first_start_leads_through_sign_in_and_set_up_to_a_game_from_the_lobby_and_a_relaunch_signs_in_by_itself()
     {
         string data = Directory.CreateTempSubdirectory("gostop-lobby-").FullName;
-        string shot = Path.Combine(data, "back.png");
+        string shot = Path.Combine(data, "relaunch.png");
         try
         {
-            var (code, output) = Run(data, $"""
-                wait-for HomeManager/Home/Plays/AIPlay
-                press HomeManager/Home/Plays/AIPlay
-                wait-for HomeManager/PlayerSet
-                press HomeManager/PlayerSet/CompleteButton
-                wait-for TableCanvas/LeaveButton
-                wait-for PopupCanvas/popup_result 300
-                press PopupCanvas/popup_result/main/out_button
-                wait-for HomeManager/Home/HomeProfile
-                screenshot {shot}
-                """, test_mode: true);
+            var (code, output) = Run(data, FirstStart, test_mode: true, scene: null);
             Assert.True(code == 0, $"exit code {code}\n{output}");
             Assert.DoesNotContain("error in a game component", output);
-            Assert.NotEqual(2_000_000, money(data));
+            var record = play_file(data, "tester01");
+            Assert.Equal(("고수왕", 3), (record.GetProperty("my_name").GetString(), record.GetProperty("my_old").GetInt32()));
+            Assert.NotEqual(2_000_000, record.GetProperty("my_money").GetInt64());
+            Assert.Equal(1, record.GetProperty("ai_full_play_count").GetInt64());
+
+            // The kept session signs in again: no page to press before the lobby.
+            (code, output) = Run(data, $"wait-for HomeManager/Home/Plays/AIPlay 30\nscreenshot {shot}\n", scene: null);
+            Assert.True(code == 0, $"exit code {code}\n{output}");
             var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
             Assert.Equal((1280, 720), (img.Width, img.Height));
         }
@@ -72,7 +137,7 @@ public class LobbyWindowTests
         try
         {
             var (code, output) = Run(data, "wait 0.1\npress HomeManager/Nowhere\n");
-            Assert.Equal(1, code);
+            Assert.True(code == 1, $"exit code {code}\n{output}");
             Assert.Contains("step script line 2: no active object 'HomeManager/Nowhere'", output);
         }
         finally { Directory.Delete(data, true); }

@@ -61,6 +61,29 @@ public partial class CloudManager
         return score;
     }
 
+    // The last presence write was `online` (not `offline`): the user is idle on the list.
+    private bool presence_idle;
+    private int stream_opens;
+
+    /// <summary>
+    /// A server drops the presence of a client whose stream has been gone a while: when the stream
+    /// opens again and the user was idle, the presence is written again (unless it is still there).
+    /// </summary>
+    private void watch_presence_stream()
+    {
+        if (backend?.Connection is not NetworkConnection net) return;
+        int opens = net.StreamOpens;
+        if (opens == stream_opens) return;
+        bool reopened = stream_opens > 0;
+        stream_opens = opens;
+        string? id = current_data?.accountID;
+        if (!reopened || !presence_idle || string.IsNullOrEmpty(id) || presence_of(id) is not { } doc) return;
+        doc.Get().ContinueWith(t =>
+        {
+            if (t.IsSucceeded && !t.Result.Exists && presence_idle) online();
+        });
+    }
+
     /// <summary>Replaces the user's presence with an idle one (status "0"); a pending offer is replaced too.</summary>
     public void online()
     {
@@ -69,6 +92,7 @@ public partial class CloudManager
         if (string.IsNullOrEmpty(id) || data == null) return;
         var doc = presence_of(id);
         if (doc == null) return;
+        presence_idle = true;
         forget(doc.Set(new Dictionary<string, object?>
         {
             ["version"] = app_version,
@@ -89,6 +113,7 @@ public partial class CloudManager
     {
         string? id = (dataManager ?? DataManager.instance)?.accountID;
         if (string.IsNullOrEmpty(id)) return;
+        presence_idle = false;
         var doc = presence_of(id);
         if (doc != null) forget(doc.Delete());
     }

@@ -105,12 +105,13 @@ public partial class CloudManager
     public void send_question(string msg, Callback callback)
     {
         if (store_or_fail(callback) == null) return;
-        complete(chat_values()!.Add(new Dictionary<string, object?>
+        // A new document, never a replacement: nobody rewrites a message once sent.
+        complete(chat_values()!.Document().Create(new Dictionary<string, object?>
         {
             ["msg"] = msg,
             ["player"] = 0,
             ["time"] = FieldValue.ServerTimestamp,
-        }), callback, _ => SUCCESS);
+        }), callback);
     }
 
     // ---- region tables ----

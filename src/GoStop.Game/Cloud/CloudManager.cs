@@ -68,7 +68,11 @@ public partial class CloudManager : CSingletonMonobehaviour<CloudManager>
     }
 
     /// <summary>Runs the completions and listener callbacks that arrived since the last frame.</summary>
-    public override void Update() => main_loop.RunPending();
+    public override void Update()
+    {
+        main_loop.RunPending();
+        watch_presence_stream();
+    }
 
     public override void OnDestroy()
     {
@@ -148,6 +152,8 @@ public partial class CloudManager : CSingletonMonobehaviour<CloudManager>
             document_store = backend.Documents;
             database = backend.Tree;
             wire_cloud_services();
+            // Every request names this install: signed out, it is the support chat's key.
+            backend.Auth.InstallId = install_id(dataManager?.data_folder ?? LocalFiles.DefaultFolder());
             // ready_cloud waits for the sign-in, so no request leaves without the service user.
             Auth().ContinueWith(_ => ready_cloud = true);
         });

@@ -28,6 +28,9 @@ public sealed class TestServerOptions
     /// <summary>Generous limits by default, so tests that make many users are not refused.</summary>
     public int AttemptsPerAddress { get; init; } = 100_000;
     public int AttemptsPerAccount { get; init; } = 1_000;
+
+    /// <summary>Cost of the password hashes of the test's accounts; low, so tests may make hundreds of users.</summary>
+    public int PasswordIterations { get; init; } = 1_000;
 }
 
 /// <summary>
@@ -87,7 +90,7 @@ public sealed class TestServer : IDisposable
         var settings = new ServerSettings
         {
             Port = Port, DataFolder = DataFolder, Postgres = options.Postgres, AppPassword = AppPassword, OperatorKey = OperatorKey,
-            AttemptsPerAddress = options.AttemptsPerAddress, AttemptsPerAccount = options.AttemptsPerAccount,
+            AttemptsPerAddress = options.AttemptsPerAddress, AttemptsPerAccount = options.AttemptsPerAccount, PasswordIterations = options.PasswordIterations,
             RulesForTests = options.RulesForTests, UtcNow = options.UtcNow ?? (() => DateTime.UtcNow),
         };
         app = ServerHost.Build(settings, logging: l => l.SetMinimumLevel(LogLevel.Warning));
@@ -110,7 +113,8 @@ public sealed class TestServer : IDisposable
         };
         info.ArgumentList.Add(ServerDll());
         foreach (var a in new[] { "--port", Port.ToString(), "--data", DataFolder,
-                     "--attempts-per-address", options.AttemptsPerAddress.ToString(), "--attempts-per-account", options.AttemptsPerAccount.ToString() })
+                     "--attempts-per-address", options.AttemptsPerAddress.ToString(), "--attempts-per-account", options.AttemptsPerAccount.ToString(),
+                     "--password-iterations", options.PasswordIterations.ToString() })
             info.ArgumentList.Add(a);
         if (options.Postgres != null) { info.ArgumentList.Add("--postgres"); info.ArgumentList.Add(options.Postgres); }
         info.Environment[ServerSettings.AppPasswordSetting] = AppPassword;
