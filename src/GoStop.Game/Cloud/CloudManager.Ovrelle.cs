@@ -3,6 +3,7 @@ using System.Globalization;
 using GoStop.Backend;
 using GoStop.Data;
 using GoStop.Engine;
+using GoStop.Lobby;
 using GoStop.Replay;
 
 namespace GoStop.Cloud;
@@ -58,11 +59,15 @@ public partial class CloudManager
         forget(batch.Commit());
     }
 
+    /// <summary>A board entry whose record is missing or unreadable: not a network fault, picking again will not help.</summary>
+    public const byte DAMAGED = 4;
+
     /// <summary>
-    /// One board list ("Time", "View", "Map" or "My"), at most 50 rows, appended to the page's list:
-    /// 1 read (also when empty), 3 failure or an unknown type.
+    /// One board list ("Time", "View", "Map" or "My"), at most 50 rows, appended to
+    /// <paramref name="into"/> (the page's list when not given): 1 read (also when empty), 3 failure
+    /// or an unknown type.
     /// </summary>
-    public void load_ovrelle_data(string type, Callback callback)
+    public void load_ovrelle_data(string type, Callback callback, List<OvrelleRecordData>? into = null)
     {
         var store = store_or_fail(callback);
         if (store == null) return;
@@ -85,7 +90,7 @@ public partial class CloudManager
         }
         complete(query.Limit(OvrelleListLimit).Get(), callback, result =>
         {
-            var rows = ovrelle_rows() ?? new List<OvrelleRecordData>();
+            var rows = into ?? ovrelle_rows() ?? new List<OvrelleRecordData>();
             foreach (var doc in result.Documents)
                 if (board_row(doc) is { } row) rows.Add(row);
             return SUCCESS;
@@ -94,9 +99,10 @@ public partial class CloudManager
 
     /// <summary>
     /// The friends' entries, newest first, appended until the page's list holds 50; a routine that
-    /// ends when the read is over. No query leaves for 0 or more than 10 ids.
+    /// ends when the read is over. No query leaves for 0 or more than 10 ids. <paramref name="into"/>
+    /// is the list to fill (the page's list when not given).
     /// </summary>
-    public IEnumerator load_friend_ovrelle_data(List<string> ids)
+    public IEnumerator load_friend_ovrelle_data(List<string> ids, List<OvrelleRecordData>? into = null)
     {
         if (ids.Count == 0 || ids.Count > 10)
         {
@@ -111,7 +117,7 @@ public partial class CloudManager
             if (!t.IsSucceeded) Debug.LogError("task Error: " + t.Exception!.Message);
             else
             {
-                var rows = ovrelle_rows() ?? new List<OvrelleRecordData>();
+                var rows = into ?? ovrelle_rows() ?? new List<OvrelleRecordData>();
                 foreach (var doc in t.Result.Documents)
                 {
                     if (rows.Count >= OvrelleListLimit) break;
@@ -123,7 +129,10 @@ public partial class CloudManager
         while (!finished) yield return null;
     }
 
-    /// <summary>The record of one entry into `RecordManager.replay_record`: 1 read, 3 missing, unreadable or failed.</summary>
+    /// <summary>
+    /// The record of one entry into `RecordManager.replay_record`: 1 read, 3 failed, 4 (<see cref="DAMAGED"/>)
+    /// the record is missing or unreadable.
+    /// </summary>
     public void load_this_ovrelle_record(string key, Callback callback)
     {
         var store = store_or_fail(callback);
@@ -133,11 +142,11 @@ public partial class CloudManager
             if (!snapshot.Exists)
             {
                 Debug.Log("snapshot is Null");
-                return FAILURE;
+                return DAMAGED;
             }
             Debug.Log("snapshot is Exists");
             var record = RecordManager.convert_to_game_record(snapshot.GetText("record"));
-            if (record == null) return FAILURE;
+            if (record == null) return DAMAGED;
             var records = RecordManager.instance;
             if (records == null)
             {
@@ -148,6 +157,20 @@ public partial class CloudManager
             return SUCCESS;
         });
     }
+
+    /// <summary>
+    /// One more view of an entry, added by the store inside its own write (never read, add and write
+    /// back, so views of many players at once all count). Fire and forget.
+    /// </summary>
+    public void add_ovrelle_view(string key)
+    {
+        if (store_or_fail(null) is not { } store || string.IsNullOrEmpty(key)) return;
+        forget(raise_view(store, key));
+    }
+
+    /// <summary>The view write itself: an update (an entry that is gone is not made again) raising `view` by one.</summary>
+    public static CloudTask raise_view(DocumentStore store, string key) =>
+        store.Collection(OvrelleCollection).Document(key).Update(new Dictionary<string, object?> { ["view"] = FieldValue.Increment(1) });
 
     /// <summary>2 the entry exists, 1 it does not (an empty key names none), 3 failure.</summary>
     public void check_upload_recode(string key, Callback callback)

@@ -2,6 +2,7 @@ using System.Globalization;
 using GoStop.Backend;
 using GoStop.Data;
 using GoStop.Engine;
+using GoStop.Lobby;
 using GoStop.Replay;
 using GoStop.Table;
 

@@ -23,6 +23,7 @@ public static class GameScenes
         MultiScene.Register();
         MatchEntryScene.Register();
         ShopPages.Register();
+        OvrellePages.Register();
         TestScene.Register();
     }
 }

@@ -3,6 +3,7 @@ using GoStop.Cloud;
 using GoStop.Data;
 using GoStop.Engine;
 using GoStop.Game.Tests.Data;
+using GoStop.Lobby;
 using GoStop.Replay;
 
 namespace GoStop.Game.Tests.Cloud;
@@ -161,9 +162,10 @@ public sealed class OvrelleTests : IDisposable
         var read = records.replay_record!;
         Assert.Equal((sample.my_tier, sample.my_rating, sample.other_tier), (read.my_tier, read.my_rating, read.other_tier));
 
-        Assert.Equal([CloudManager.FAILURE], ops.Answers(cb => ops.Cloud.load_this_ovrelle_record("bad", cb)));
+        // A damaged or missing record is told apart from a network fault.
+        Assert.Equal([CloudManager.DAMAGED], ops.Answers(cb => ops.Cloud.load_this_ovrelle_record("bad", cb)));
         Assert.Same(read, records.replay_record);
-        Assert.Equal([CloudManager.FAILURE], ops.Answers(cb => ops.Cloud.load_this_ovrelle_record("none", cb)));
+        Assert.Equal([CloudManager.DAMAGED], ops.Answers(cb => ops.Cloud.load_this_ovrelle_record("none", cb)));
         Assert.Contains("snapshot is Null", ops.Log.Lines);
         Assert.Same(read, records.replay_record);
     }
