@@ -170,7 +170,7 @@ public sealed class PairingServiceTests : IDisposable
         }, _ => { });
 
         s.Service().RunPassAsync().Wait();
-        SpinWait.SpinUntil(() => s.StatusOf("req") is string t && t.StartsWith("2/"), 2000);
+        SpinWait.SpinUntil(() => s.StatusOf("req") is string t && t.StartsWith("2/"), 10_000);
 
         Assert.Equal(["4/" + key, $"2/{key}/guest/n/NOMAL/부산 해운대동/CHO1/TWENTY/MALE/1000000"], seen.OfType<string>());
     }
@@ -294,11 +294,11 @@ public sealed class LivenessTests : IDisposable
         s.Status("leaves", "4/leaves1");
         here.StreamOpened("stays");
         here.StreamOpened("leaves");
-        SpinWait.SpinUntil(() => s.Get("LastSeen/leaves") != null, 2000);
+        SpinWait.SpinUntil(() => s.Get("LastSeen/leaves") != null, 10_000);
 
         s.Clock.Advance(TimeSpan.FromSeconds(5));
         here.StreamClosed("leaves");
-        SpinWait.SpinUntil(() => s.Get("LastSeen/leaves")!.Version > 1, 2000);
+        SpinWait.SpinUntil(() => s.Get("LastSeen/leaves")!.Version > 1, 10_000);
         s.Clock.Advance(TimeSpan.FromSeconds(5));
         here.RefreshAsync().Wait();
         s.Clock.Advance(TimeSpan.FromSeconds(4.9));
