@@ -157,6 +157,9 @@ public interface IServerStore : IBackendConnection
 
     /// <summary>Writes a node of the tree database (the operator's side).</summary>
     void SetTree(string path, object? value);
+
+    /// <summary>A new session of an existing account without its password (the server's verified social sign-in); NotFound without the account.</summary>
+    Session OpenSession(string accountId);
 }
 
 /// <summary>

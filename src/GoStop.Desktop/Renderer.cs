@@ -158,6 +158,10 @@ internal sealed class Renderer : IDisposable
         }
         if (first) Begin(null);
         _batch.End();
+        // A frame that ends inside a clip must not leave the scissor test on: the next frame's clear
+        // and backdrop would be cut to the last scroll view.
+        _device.RasterizerState = RasterizerState.CullNone;
+        _device.ScissorRectangle = new Rectangle(0, 0, _device.PresentationParameters.BackBufferWidth, _device.PresentationParameters.BackBufferHeight);
     }
 
     /// <summary>An unrotated, untinted picture without transparent pixels that covers the whole canvas.</summary>

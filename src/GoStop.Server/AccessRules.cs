@@ -59,6 +59,9 @@ public sealed class AccessRequest
     /// <summary>The field names a write sets (empty for a delete).</summary>
     public IReadOnlyCollection<string> Fields => (IReadOnlyCollection<string>?)Write?.Fields?.Keys ?? [];
 
+    /// <summary>Set by a row that lets a query say only whether anything matched: the answer holds no document of it.</summary>
+    public bool MatchOnly { get; set; }
+
     /// <summary>Reads another document for a rule (a match record, say), past the rules.</summary>
     public StoredDocument? Read(string path) => read?.Invoke(path);
 
@@ -81,7 +84,7 @@ public static class AccessRules
 {
     /// <summary>The calls that come before a user's sign-in: the app credential may make them.</summary>
     private static readonly HashSet<string> PreSignInCalls =
-        ["CreateAccount", "IsAccountIdFree", "SignIn", "SignInWithToken", "LogEvent", "PushToken"];
+        ["CreateAccount", "IsAccountIdFree", "SignIn", "SignInWithToken", "SocialSignIn", "LogEvent", "PushToken"];
 
     private static readonly HashSet<string> SessionCalls = ["SignOut", "ChangePassword", "DeleteAccount"];
 
@@ -149,8 +152,24 @@ public static class AccessRules
             "a signed-in user signs out, changes its password or deletes its account"),
 
         // ---- profiles ----
-        new("Users/{uid}", Ops.Get | Ops.Write, r => r.IsUser(r["uid"]),
+        new("Users/{uid}", Ops.Get | Ops.Write, r => r.IsUser(r["uid"]) && PlayerData.KeepsOperatorFields(r),
             "a user reads and writes its own profile (money, records and keys included); nobody else's"),
+        new("Users/{any}", Ops.List, PlayerData.IsNameQuery,
+            "the nickname test: one shape of query over the profiles, answered only with whether one matched"),
+
+        // ---- nicknames, personal events, reward events and histories ----
+        new("Names/{name}", Ops.Get, r => r.SignedIn, "a signed-in user sees who holds a nickname"),
+        new("Names/{name}", Ops.Create, r => r.SignedIn && PlayerData.Text(r.Write, "AccountID") == r.Who.UserId,
+            "a user claims a free nickname for itself"),
+        new("Names/{name}", Ops.Delete, r => r.SignedIn && PlayerData.Text(r.Read(r.Path), "AccountID") == r.Who.UserId,
+            "a user gives up its own nickname"),
+        new("Users/{uid}/Event/{key}", Ops.Read | Ops.Create | Ops.Set | Ops.Delete, r => r.IsUser(r["uid"]),
+            "a user posts, reads and removes its own personal reward events"),
+        new("ServerEvent/{key}", Ops.Read, r => r.SignedIn, "the operator's reward events are read by every user; only the operator writes them"),
+        new("EventHistory/{uid}/GetEvent/{key}", Ops.Read | Ops.Create, r => r.IsUser(r["uid"]), "a user's event history: its own, created once"),
+        new("GachaHistory/{uid}/GachaBox/{key}", Ops.Read | Ops.Create, r => r.IsUser(r["uid"]), "a user's prize-box history: its own, created once"),
+        new("PenaltyHistory/{uid}/FinePenalty/{key}", Ops.Read | Ops.Create, r => r.IsUser(r["uid"]), "a user's fine history: its own, created once"),
+        new("PlayHistory/{uid}/{day}/{key}", Ops.Read | Ops.Create, r => r.IsUser(r["uid"]), "a user's play history: its own, created once"),
         new("Newbies/{uid}", Ops.Get | Ops.Create | Ops.Set | Ops.Merge, r => r.IsUser(r["uid"]),
             "a user writes the first log-in record of its own account"),
 
@@ -232,5 +251,49 @@ public static class AccessRules
             else if (segments[i] != p) return false;
         }
         return pattern.Length == segments.Length;
+    }
+}
+
+/// <summary>The player-data rows' checks: what of its own profile a user may not write, and the nickname query's one shape.</summary>
+internal static class PlayerData
+{
+    /// <summary>Fields of a profile that a whole write or a delete would take away from the server and the operator.</summary>
+    private static readonly string[] Kept = ["LimitDateTime", "DayLimitLostMoney", "OutMultiGame", "FinePenalty"];
+
+    public static string? Text(WriteOperation? w, string field) => w?.Fields?.GetValueOrDefault(field) as string;
+
+    public static string? Text(StoredDocument? d, string field) => d?.Data.GetValueOrDefault(field) as string;
+
+    /// <summary>
+    /// The owner never writes its daily loss limit, never books a fine (it may delete one it pays),
+    /// and may only move its play limit later.
+    /// </summary>
+    public static bool KeepsOperatorFields(AccessRequest r)
+    {
+        if ((r.Op & Ops.Write) == 0) return true;
+        var stored = r.Read(r.Path);
+        if (r.Op is Ops.Set or Ops.Delete && stored != null && Kept.Any(stored.Data.ContainsKey)) return false;
+        var fields = r.Write?.Fields;
+        if (fields == null) return true;
+        if (fields.ContainsKey("DayLimitLostMoney")) return false;
+        foreach (var f in new[] { "OutMultiGame", "FinePenalty" })
+            if (fields.TryGetValue(f, out var v) && !ReferenceEquals(v, FieldValue.Delete)) return false;
+        if (fields.TryGetValue("LimitDateTime", out var limit))
+        {
+            if (limit is not Timestamp until) return false;
+            if (stored?.Data.GetValueOrDefault("LimitDateTime") is Timestamp old && until < old) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Users whose `Name` is X and whose `AccountID` is not the asker's, at most one: the answer only says whether one matched.</summary>
+    public static bool IsNameQuery(AccessRequest r)
+    {
+        if (!r.SignedIn || r.Query is not { } q || q.CollectionPath != "Users") return false;
+        bool shape = q.Orders.Count == 0 && q.Limit == 1 && q.Filters.Count == 2
+            && q.Filters.Any(f => f is { Field: "Name", Op: FilterOp.Equal, Value: string })
+            && q.Filters.Any(f => f is { Field: "AccountID", Op: FilterOp.NotEqual } && f.Value as string == r.Who.UserId);
+        if (shape) r.MatchOnly = true;
+        return shape;
     }
 }

@@ -102,6 +102,10 @@ public sealed class BackendService(ServerRuntime rt, ILogger<BackendService> log
         if (Paths.Problem(path, document) is { } p) throw BackendErrors.Invalid(p);
     }
 
+    /// <summary>The one document a match-only query answers: no id or field of what matched.</summary>
+    private static StoredDocument MatchMarker(string collection) =>
+        new(collection + "/match", new Dictionary<string, object?>(), 1, new Timestamp(0), new Timestamp(0));
+
     private static Ops OpOf(WriteKind kind) => kind switch
     {
         WriteKind.Create => Ops.Create,
@@ -134,8 +138,10 @@ public sealed class BackendService(ServerRuntime rt, ILogger<BackendService> log
         Serve(ctx, "Query", async who =>
         {
             var spec = WireCodec.FromWire(request.Query);
-            Require(new AccessRequest(who, Ops.List, spec.CollectionPath, query: spec, read: rt.ReadForRule));
+            var access = new AccessRequest(who, Ops.List, spec.CollectionPath, query: spec, read: rt.ReadForRule);
+            Require(access);
             var docs = await StoreCalls.Call<IReadOnlyList<StoredDocument>>((done, fail) => rt.Store.RunQuery(who.Context, spec, done, fail));
+            if (access.MatchOnly) docs = docs.Count == 0 ? [] : [MatchMarker(spec.CollectionPath)];
             var reply = new W.QueryReply();
             foreach (var d in docs) reply.Documents.Add(WireCodec.ToWire(d));
             return reply;
@@ -346,7 +352,9 @@ public sealed class BackendService(ServerRuntime rt, ILogger<BackendService> log
             }, e => fault(id, e));
         }
         var spec = WireCodec.FromWire(add.Query);
-        Require(new AccessRequest(who, Ops.List, spec.CollectionPath, query: spec, read: rt.ReadForRule));
+        var access = new AccessRequest(who, Ops.List, spec.CollectionPath, query: spec, read: rt.ReadForRule);
+        Require(access);
+        if (access.MatchOnly) throw new BackendException(BackendErrorCode.PermissionDenied, $"no listener on '{spec.CollectionPath}'");
         bool first = true;
         return rt.Store.ListenQuery(who.Context, spec, result =>
         {

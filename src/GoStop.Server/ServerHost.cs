@@ -41,6 +41,7 @@ public static class ServerHost
         builder.Services.AddSingleton(runtime);
         var app = builder.Build();
         app.MapGrpcService<BackendService>();
+        app.MapGrpcService<SocialSignInService>();
         Pairing.PairingHost.Attach(app, runtime);
         app.Lifetime.ApplicationStopped.Register(runtime.Dispose);
         return app;

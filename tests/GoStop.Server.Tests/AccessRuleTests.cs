@@ -33,6 +33,8 @@ public class AccessRuleTests
         { "a", Ops.Call, "__calls__/SignIn", "", true },
         { "anon", Ops.Call, "__calls__/CreateAccount", "", false },
         { "anon", Ops.Call, "__calls__/SignIn", "", false },
+        { "app", Ops.Call, "__calls__/SocialSignIn", "", true },
+        { "anon", Ops.Call, "__calls__/SocialSignIn", "", false },
         // calls on a session: users only
         { "a", Ops.Call, "__calls__/SignOut", "", true },
         { "a", Ops.Call, "__calls__/ChangePassword", "", true },
@@ -61,6 +63,53 @@ public class AccessRuleTests
         { "b", Ops.Set, "Newbies/a", "Name", false },
         { "b", Ops.Get, "Newbies/a", "", false },
         { "a", Ops.Delete, "Newbies/a", "", false },
+        // personal events: the owner's own
+        { "a", Ops.Set, "Users/a/Event/e1", "Main", true },
+        { "a", Ops.List, "Users/a/Event", "", true },
+        { "a", Ops.Delete, "Users/a/Event/e1", "", true },
+        { "b", Ops.Get, "Users/a/Event/e1", "", false },
+        { "b", Ops.List, "Users/a/Event", "", false },
+        { "b", Ops.Set, "Users/a/Event/e1", "Main", false },
+        { "b", Ops.Delete, "Users/a/Event/e1", "", false },
+        // server events: read by users, written by nobody but the operator
+        { "a", Ops.Get, "ServerEvent/s1", "", true },
+        { "a", Ops.List, "ServerEvent", "", true },
+        { "app", Ops.List, "ServerEvent", "", false },
+        { "a", Ops.Set, "ServerEvent/s1", "Status", false },
+        { "a", Ops.Merge, "ServerEvent/s1", "Status", false },
+        { "a", Ops.Create, "ServerEvent/s2", "Main", false },
+        { "a", Ops.Delete, "ServerEvent/s1", "", false },
+        // histories: the owner's own, created once, never replaced or deleted
+        { "a", Ops.Create, "EventHistory/a/GetEvent/e1", "Reason", true },
+        { "a", Ops.Get, "EventHistory/a/GetEvent/e1", "", true },
+        { "a", Ops.List, "EventHistory/a/GetEvent", "", true },
+        { "a", Ops.Set, "EventHistory/a/GetEvent/e1", "Reason", false },
+        { "a", Ops.Merge, "EventHistory/a/GetEvent/e1", "Reason", false },
+        { "a", Ops.Delete, "EventHistory/a/GetEvent/e1", "", false },
+        { "b", Ops.Create, "EventHistory/a/GetEvent/e1", "Reason", false },
+        { "b", Ops.Get, "EventHistory/a/GetEvent/e1", "", false },
+        { "a", Ops.Create, "GachaHistory/a/GachaBox/1700000000", "BoxType", true },
+        { "a", Ops.Set, "GachaHistory/a/GachaBox/1700000000", "BoxType", false },
+        { "b", Ops.List, "GachaHistory/a/GachaBox", "", false },
+        { "a", Ops.Create, "PenaltyHistory/a/FinePenalty/1700000000", "OutCount", true },
+        { "a", Ops.Delete, "PenaltyHistory/a/FinePenalty/1700000000", "", false },
+        { "b", Ops.Create, "PenaltyHistory/a/FinePenalty/1700000000", "OutCount", false },
+        { "a", Ops.Create, "PlayHistory/a/2026-06-01/x1", "PlayCount", true },
+        { "a", Ops.List, "PlayHistory/a/2026-06-01", "", true },
+        { "a", Ops.Set, "PlayHistory/a/2026-06-01/x1", "PlayCount", false },
+        { "b", Ops.Create, "PlayHistory/a/2026-06-01/x1", "PlayCount", false },
+        { "b", Ops.Get, "PlayHistory/a/2026-06-01/x1", "", false },
+        // the operator's fields of a profile
+        { "a", Ops.Merge, "Users/a", "DayLimitLostMoney", false },
+        { "a", Ops.Create, "Users/a", "DayLimitLostMoney", false },
+        { "a", Ops.Merge, "Users/a", "FinePenalty", false },
+        { "a", Ops.Merge, "Users/a", "OutMultiGame", false },
+        { "a", Ops.Merge, "Users/a", "LimitDateTime", false },    // not a time
+        // nicknames: signed-in users see the claim; nobody claims for another
+        { "a", Ops.Get, "Names/고수", "", true },
+        { "app", Ops.Get, "Names/고수", "", false },
+        { "a", Ops.Set, "Names/고수", "AccountID", false },
+        { "a", Ops.Merge, "Names/고수", "AccountID", false },
         // the tree database: every client reads, nobody without a credential
         { "app", Ops.Get, "__tree__/Map/do", "", true },
         { "a", Ops.Get, "__tree__/Map", "", true },
@@ -179,6 +228,6 @@ public class AccessRuleTests
         Assert.True(AccessRules.Allows(new AccessRequest(Principal.Operator, Ops.Delete, "Anything/x")));
         // "Users/a" must not open "Users/ab" or a path that only starts like it.
         Assert.False(AccessRules.Allows(new AccessRequest(Who("a"), Ops.Get, "Users/ab")));
-        Assert.False(AccessRules.Allows(new AccessRequest(Who("a"), Ops.Get, "Users/a/Event/e1")));
+        Assert.False(AccessRules.Allows(new AccessRequest(Who("a"), Ops.Get, "Users/a/Unknown/e1")));
     }
 }

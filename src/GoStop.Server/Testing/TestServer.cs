@@ -25,6 +25,9 @@ public sealed class TestServerOptions
     /// <summary>In-process only: replaces the rules table (store behaviour tests).</summary>
     public Func<AccessRequest, bool>? RulesForTests { get; init; }
 
+    /// <summary>Process only: more environment of the server process (settings the server reads from it).</summary>
+    public Dictionary<string, string> Environment { get; init; } = new();
+
     /// <summary>Generous limits by default, so tests that make many users are not refused.</summary>
     public int AttemptsPerAddress { get; init; } = 100_000;
     public int AttemptsPerAccount { get; init; } = 1_000;
@@ -120,6 +123,7 @@ public sealed class TestServer : IDisposable
         info.Environment[ServerSettings.AppPasswordSetting] = AppPassword;
         info.Environment[ServerSettings.OperatorSetting] = OperatorKey;
         info.Environment.Remove(ServerSettings.PostgresSetting);
+        foreach (var (k, v) in options.Environment) info.Environment[k] = v;
         var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var p = new Process { StartInfo = info };
         var log = Log;

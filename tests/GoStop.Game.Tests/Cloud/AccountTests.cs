@@ -21,14 +21,15 @@ internal sealed class FakeSocialIdentity(EmbeddedStore store) : ISocialIdentity
     }
 }
 
-[Collection("Cloud")]
-public sealed class AccountTests : IDisposable
+public abstract class AccountCases : IDisposable
 {
-    private readonly CloudWorld world = new(new DateTime(2026, 7, 1, 9, 0, 0));
+    private protected readonly CloudWorld world;
+
+    private protected AccountCases(bool server) => world = new(new DateTime(2026, 7, 1, 9, 0, 0), server: server);
 
     public void Dispose() => world.Dispose();
 
-    private static byte Ask(CloudWorld world, Action<CloudManager.Callback> op)
+    private protected static byte Ask(CloudWorld world, Action<CloudManager.Callback> op)
     {
         byte? answer = null;
         op(r => { Assert.Null(answer); answer = r; });
@@ -72,7 +73,7 @@ public sealed class AccountTests : IDisposable
     {
         var a = world.NewDevice("a", account: "");
         Ask(world, cb => a.Cloud.save_create_account("gostop2", "Secret-pw2", cb));
-        var b = world.NewDevice("a-again", account: "gostop2");
+        var b = world.NewDevice("a-again", account: "gostop2", signIn: false);
         File.Copy(Path.Combine(a.Data.data_folder, "gostop2" + CloudManager.SessionFileName), Path.Combine(b.Data.data_folder, "gostop2" + CloudManager.SessionFileName));
 
         Assert.Equal(CloudManager.SUCCESS, Ask(world, cb => b.Cloud.resume_session("gostop2", cb)));
@@ -114,6 +115,41 @@ public sealed class AccountTests : IDisposable
         Assert.Equal(CloudManager.FAILURE, Ask(world, cb => check.Cloud.check_account_login("racer1", "Secret-" + (winner + 1) % 50, cb)));
     }
 
+
+    [Fact]
+    public void The_first_log_in_record_is_written_in_one_batch_also_without_a_push_token()
+    {
+        var a = world.NewDevice("a");
+        a.Data.my_name = "새내기";
+        a.Data.my_map_code = 11110101;
+        a.Data.my_map_name = "청운동";
+        a.Data.noticeToken = null;
+        Assert.Equal(CloudManager.SUCCESS, Ask(world, a.Cloud.upload_first_login));
+        var newbie = world.Read("Newbies/" + Player);
+        Assert.True(newbie.ContainsField("Notice"));
+        Assert.Null(newbie["Notice"]);
+        Assert.Equal("새내기", newbie["Name"]);
+        Assert.Equal(11110101L, newbie["MapCode"]);
+        Assert.Equal("2026-07-01", newbie["FirstLogin"]);
+        Assert.Equal("2026-07-01", world.Read("Users/" + Player)["FirstLogin"]);
+        if (world.Store != null) Assert.Contains(world.Store.AnalyticsEvents(), e => e.Name == "first_login");
+    }
+
+    [Fact]
+    public void A_nickname_is_free_when_only_the_player_holds_it()
+    {
+        world.Write("Users/" + Player, D(("Name", "고수"), ("AccountID", Player)));
+        world.Write("Users/other", D(("Name", "하수"), ("AccountID", "other")));
+        var a = world.NewDevice("a");
+        Assert.Equal(CloudManager.SUCCESS, Ask(world, cb => a.Cloud.can_use_this_name("고수", cb)));
+        Assert.Equal(CloudManager.EXISTS, Ask(world, cb => a.Cloud.can_use_this_name("하수", cb)));
+        Assert.Equal(CloudManager.SUCCESS, Ask(world, cb => a.Cloud.can_use_this_name("중수", cb)));
+    }
+}
+
+[Collection("Cloud")]
+public sealed class AccountTests() : AccountCases(server: false)
+{
     [Fact]
     public void Social_accounts_are_created_after_the_providers_check_and_never_enter_a_password_account()
     {
@@ -147,34 +183,7 @@ public sealed class AccountTests : IDisposable
         foreach (var bad in new[] { "12ab", "007", "" })
             Assert.Equal(CloudManager.FAILURE, Ask(world, cb => a.Cloud.check_first_login(bad, cb)));
     }
-
-    [Fact]
-    public void The_first_log_in_record_is_written_in_one_batch_also_without_a_push_token()
-    {
-        var a = world.NewDevice("a");
-        a.Data.my_name = "새내기";
-        a.Data.my_map_code = 11110101;
-        a.Data.my_map_name = "청운동";
-        a.Data.noticeToken = null;
-        Assert.Equal(CloudManager.SUCCESS, Ask(world, a.Cloud.upload_first_login));
-        var newbie = world.Read("Newbies/" + Player);
-        Assert.True(newbie.ContainsField("Notice"));
-        Assert.Null(newbie["Notice"]);
-        Assert.Equal("새내기", newbie["Name"]);
-        Assert.Equal(11110101L, newbie["MapCode"]);
-        Assert.Equal("2026-07-01", newbie["FirstLogin"]);
-        Assert.Equal("2026-07-01", world.Read("Users/" + Player)["FirstLogin"]);
-        Assert.Contains(world.Store.AnalyticsEvents(), e => e.Name == "first_login");
-    }
-
-    [Fact]
-    public void A_nickname_is_free_when_only_the_player_holds_it()
-    {
-        world.Write("Users/" + Player, D(("Name", "고수"), ("AccountID", Player)));
-        world.Write("Users/other", D(("Name", "하수"), ("AccountID", "other")));
-        var a = world.NewDevice("a");
-        Assert.Equal(CloudManager.SUCCESS, Ask(world, cb => a.Cloud.can_use_this_name("고수", cb)));
-        Assert.Equal(CloudManager.EXISTS, Ask(world, cb => a.Cloud.can_use_this_name("하수", cb)));
-        Assert.Equal(CloudManager.SUCCESS, Ask(world, cb => a.Cloud.can_use_this_name("중수", cb)));
-    }
 }
+
+[Collection("Cloud")]
+public sealed class AccountTestsOnServer() : AccountCases(server: true);

@@ -9,11 +9,11 @@ using static GoStop.Game.Tests.Cloud.CloudWorld;
 
 namespace GoStop.Game.Tests.Cloud;
 
-[Collection("Cloud")]
-public sealed class EventTests : IDisposable
+public abstract class EventCases : IDisposable
 {
-    // 20:00 UTC on 1 June is 05:00 on 2 June at UTC+9.
-    private readonly CloudWorld world = new(new DateTime(2026, 6, 2, 5, 0, 0));
+    private protected readonly CloudWorld world;
+
+    private protected EventCases(bool server) => world = new(new DateTime(2026, 6, 2, 5, 0, 0), server: server);
 
     public void Dispose() => world.Dispose();
 
@@ -113,6 +113,8 @@ public sealed class EventTests : IDisposable
         a.Cloud.save_profile_seq(4);
         byte? ra = null, rb = null;
         a.Cloud.delete_this_event("e1", "보상", ITEM.MONEY, 500, r => ra = r);
+        // Over the network two claims may commit in either order; the second device asks after the first.
+        world.Settle();
         b.Cloud.delete_this_event("e1", "보상", ITEM.MONEY, 999_999, r => rb = r);
         world.Settle();
 
@@ -185,8 +187,10 @@ public sealed class EventTests : IDisposable
         a.Data.my_money = 4_000;
         TableServices.send_play_history!(3, 2, 1, 700, 3_300, "AI대전");
         a.Cloud.send_gacha_history(ITEM.GOLDEN_ELEPHANT, "TEN", 12_345);
+        world.Settle(); // writes nobody awaits may reach a server in either order
         a.Cloud.send_gacha_history(ITEM.SLIVER_ELEPHANT, "ONE", 1); // same second: the first stays
         a.Cloud.send_get_event_history("h", "보상", ITEM.KEY, 2, CloudManager.TIME_OUT);
+        world.Settle();
         a.Cloud.send_get_event_history("h", "보상", ITEM.KEY, 2, CloudManager.GET_EVENT_REWARD);
         world.Settle();
 
@@ -213,3 +217,10 @@ internal static class FieldsExtensions
         return d;
     }
 }
+
+[Collection("Cloud")]
+public sealed class EventTests() : EventCases(server: false)
+{}
+
+[Collection("Cloud")]
+public sealed class EventTestsOnServer() : EventCases(server: true);

@@ -5,8 +5,7 @@ using static GoStop.Game.Tests.Cloud.CloudWorld;
 
 namespace GoStop.Game.Tests.Cloud;
 
-[Collection("Cloud")]
-public sealed class LoginDayTests
+public abstract class LoginDayCases(bool server)
 {
     private static readonly DateTime Utc = new(2026, 3, 3, 14, 30, 0, DateTimeKind.Utc);
 
@@ -23,7 +22,7 @@ public sealed class LoginDayTests
     [MemberData(nameof(Cases))]
     public void The_log_in_stores_the_time_and_zeroes_the_statistics_of_a_new_day_or_month(string what, DateTime? last, DateTime now, bool day, bool month)
     {
-        using var world = new CloudWorld(now);
+        using var world = new CloudWorld(now, server: server);
         var counters = D(("AIDayPlayCount", 5L), ("DayMoney", 9L), ("AIMonthScore", 4L), ("MonthMoney", 8L), ("PurchaseMoney", 7L), ("AIScore", 3L));
         if (last is { } l) counters["Login"] = l;
         world.Write("Users/" + Player, counters);
@@ -54,7 +53,7 @@ public sealed class LoginDayTests
     [Fact]
     public void A_rerun_after_a_concurrent_change_takes_its_flags_from_the_committed_run()
     {
-        using var world = new CloudWorld(new DateTime(2026, 3, 4, 10, 0, 0));
+        using var world = new CloudWorld(new DateTime(2026, 3, 4, 10, 0, 0), server: server);
         world.Write("Users/" + Player, D(("Login", new DateTime(2026, 2, 1, 0, 0, 0, DateTimeKind.Utc)), ("AIDayPlayCount", 5L)));
         BeforeCommit? hook = null;
         var a = world.NewDevice("a", wrap: c => hook = new BeforeCommit(c));
@@ -72,7 +71,7 @@ public sealed class LoginDayTests
     [Fact]
     public void A_failed_commit_resets_nothing_and_falls_back_to_the_local_day_test()
     {
-        using var world = new CloudWorld(new DateTime(2026, 3, 4, 10, 0, 0));
+        using var world = new CloudWorld(new DateTime(2026, 3, 4, 10, 0, 0), server: server);
         world.Write("Users/" + Player, D(("Login", new DateTime(2026, 2, 1, 0, 0, 0, DateTimeKind.Utc)), ("AIDayPlayCount", 5L)));
         BeforeCommit? hook = null;
         var a = world.NewDevice("a", wrap: c => hook = new BeforeCommit(c));
@@ -96,3 +95,9 @@ public sealed class LoginDayTests
         Assert.True(world.Log.Contains("task Error: offline"));
     }
 }
+
+[Collection("Cloud")]
+public sealed class LoginDayTests() : LoginDayCases(server: false);
+
+[Collection("Cloud")]
+public sealed class LoginDayTestsOnServer() : LoginDayCases(server: true);

@@ -6,13 +6,16 @@ using static GoStop.Game.Tests.Cloud.CloudWorld;
 
 namespace GoStop.Game.Tests.Cloud;
 
-[Collection("Cloud")]
-public sealed class PenaltyTests : IDisposable
+public abstract class PenaltyCases : IDisposable
 {
-    private readonly CloudWorld world = new(new DateTime(2026, 5, 5, 12, 0, 0));
-    private readonly List<(int count, long fine)> pages = new();
+    private protected readonly CloudWorld world;
 
-    public PenaltyTests() => CloudManager.fine_penalty_page = (c, f) => pages.Add((c, f));
+    private protected PenaltyCases(bool server)
+    {
+        world = new(new DateTime(2026, 5, 5, 12, 0, 0), server: server);
+        CloudManager.fine_penalty_page = (c, f) => pages.Add((c, f));
+    }
+    private readonly List<(int count, long fine)> pages = new();
 
     public void Dispose()
     {
@@ -167,3 +170,10 @@ public sealed class PenaltyTests : IDisposable
         Assert.Equal(later, ((Timestamp)world.Read("Users/" + Player)["LimitDateTime"]!).ToDateTime());
     }
 }
+
+[Collection("Cloud")]
+public sealed class PenaltyTests() : PenaltyCases(server: false)
+{}
+
+[Collection("Cloud")]
+public sealed class PenaltyTestsOnServer() : PenaltyCases(server: true);

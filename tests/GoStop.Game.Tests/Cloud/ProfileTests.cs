@@ -5,10 +5,11 @@ using static GoStop.Game.Tests.Cloud.CloudWorld;
 
 namespace GoStop.Game.Tests.Cloud;
 
-[Collection("Cloud")]
-public sealed class ProfileTests : IDisposable
+public abstract class ProfileCases : IDisposable
 {
-    private readonly CloudWorld world = new(new DateTime(2026, 3, 4, 10, 0, 0));
+    private protected readonly CloudWorld world;
+
+    private protected ProfileCases(bool server) => world = new(new DateTime(2026, 3, 4, 10, 0, 0), server: server);
 
     public void Dispose() => world.Dispose();
 
@@ -244,3 +245,10 @@ public sealed class ProfileTests : IDisposable
         Assert.Equal("someone", world.Read("Names/고수")["AccountID"]);
     }
 }
+
+[Collection("Cloud")]
+public sealed class ProfileTests() : ProfileCases(server: false)
+{}
+
+[Collection("Cloud")]
+public sealed class ProfileTestsOnServer() : ProfileCases(server: true);
