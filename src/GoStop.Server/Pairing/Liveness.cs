@@ -97,7 +97,7 @@ public sealed class Liveness : IAsyncDisposable
             new QuerySpec(PairingPaths.LastSeen, [new QueryFilter("time", FilterOp.Less, before)], [], null), ok, fail));
         foreach (var seen in stale)
         {
-            string account = PairingPaths.IdOf(seen.Path);
+            string account = Paths.LastSegment(seen.Path);
             if (IsOpen(account)) continue;
             var writes = new List<WriteOperation>
             {

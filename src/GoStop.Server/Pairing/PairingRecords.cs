@@ -11,9 +11,6 @@ public static class PairingPaths
     /// <summary>The status of an idle user: the only one a candidate may hold.</summary>
     public const string Idle = "0";
 
-    /// <summary>The last segment of a document path: the account id or the key.</summary>
-    public static string IdOf(string path) => path[(path.LastIndexOf('/') + 1)..];
-
     public static string PresenceOf(string id) => Presence + "/" + id;
     public static string RequestOf(string id) => Requests + "/" + id;
     public static string OfferOf(string key) => Offers + "/" + key;
@@ -33,7 +30,7 @@ public sealed record MatchRequest(string AccountId, string Key, string RoomId, l
     public static MatchRequest? From(StoredDocument doc)
     {
         var d = doc.Data;
-        string id = PairingPaths.IdOf(doc.Path);
+        string id = Paths.LastSegment(doc.Path);
         if (Text(d, "key") is not { Length: > 0 } key || Text(d, "roomID") is not { } room || Text(d, "accountID") is not { } account ||
             Text(d, "name") is not { } name || Text(d, "rating") is not { } rating || Text(d, "map") is not { } map ||
             Text(d, "tier") is not { } tier || Text(d, "old") is not { } old || Text(d, "gender") is not { } gender ||
@@ -70,7 +67,7 @@ public sealed record IdleUser(string AccountId, long Tier, double Score, long Si
     public static IdleUser? From(StoredDocument doc)
     {
         var d = doc.Data;
-        string id = PairingPaths.IdOf(doc.Path);
+        string id = Paths.LastSegment(doc.Path);
         if (MatchRequest.Text(d, "status") != PairingPaths.Idle) return null;
         if (MatchRequest.Text(d, "acountID") != id || MatchRequest.Text(d, "version") == null || MatchRequest.Text(d, "name") == null)
             return null;

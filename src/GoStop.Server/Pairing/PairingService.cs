@@ -97,7 +97,7 @@ public sealed class PairingService : IAsyncDisposable
             var requests = (await StoreCalls.Call<IReadOnlyList<StoredDocument>>((ok, fail) => store.RunQuery(who, All(PairingPaths.Requests), ok, fail)))
                 .Select(d => (doc: d, req: MatchRequest.From(d))).ToList();
             var presences = (await StoreCalls.Call<IReadOnlyList<StoredDocument>>((ok, fail) => store.RunQuery(who, IdleQuery, ok, fail)))
-                .ToDictionary(d => PairingPaths.IdOf(d.Path), StringComparer.Ordinal);
+                .ToDictionary(d => Paths.LastSegment(d.Path), StringComparer.Ordinal);
 
             // Accounts with a live request of their own are searching, whatever their presence says.
             var searching = new HashSet<string>(StringComparer.Ordinal);
@@ -229,7 +229,7 @@ public sealed class PairingService : IAsyncDisposable
         {
             if (change.Type == DocumentChangeType.Removed) continue;
             if (MatchRequest.Text(change.Document.Data, "status") is not { } status) continue;
-            statuses.Enqueue((PairingPaths.IdOf(change.Document.Path), status));
+            statuses.Enqueue((Paths.LastSegment(change.Document.Path), status));
             any = true;
         }
         if (any) Wake();

@@ -15,7 +15,8 @@ internal sealed class AnswerVerb : IOperatorVerb
         string chat = args[0];
         string text = string.Join(" ", args.Skip(1)).Trim();
         if (text.Length == 0) throw BackendErrors.Invalid("the answer is empty");
-        string id = PathId();
+        if (Paths.SegmentProblem(chat) is { } problem) throw BackendErrors.Invalid("chat id: " + problem);
+        string id = Paths.AutoId();
         await context.Commit(OperatorContext.Write(WriteKind.Create, $"ChatQuestion/{chat}/chat_value/{id}", new Dictionary<string, object?>
         {
             ["msg"] = text,
@@ -25,6 +26,4 @@ internal sealed class AnswerVerb : IOperatorVerb
         context.Log.LogInformation("support answer written to chat {Chat}", chat);
         return $"answered {chat} ({id})";
     }
-
-    private static string PathId() => Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(10));
 }
