@@ -487,6 +487,7 @@ public partial class LoginManager : CSingletonMonobehaviour<LoginManager>
         data?.load_notice_data();
         data?.load_question_data();
         cloud.upload_my_data();
+        cloud.record_missing_first_login();
         cloud.get_my_friend_list();
         LoginSteps.matching_initialize?.Invoke();
         RecordManager.instance?.load_my_game_record();

@@ -16,7 +16,7 @@ public sealed class LoginManagerTests : IDisposable
 
     private static readonly string[] CompleteLoginOrder =
     {
-        "get_notice_token", "upload_my_data", "get_my_friend_list", "matching_initialize",
+        "get_notice_token", "upload_my_data", "record_missing_first_login", "get_my_friend_list", "matching_initialize",
         "listen_invite_friend", "listen_inviting_friend", "load:HomeScene",
     };
 
