@@ -29,7 +29,6 @@ public partial class LoginManager : CSingletonMonobehaviour<LoginManager>
 
     private static readonly Regex NotLetterOrDigit = new("[^0-9a-zA-Z]", RegexOptions.CultureInvariant);
     private static readonly Regex PasswordAccountId = new("^[0-9a-zA-Z]{4,12}$", RegexOptions.CultureInvariant);
-    private static readonly Regex SocialAccountId = new("^-?[0-9]{1,19}$", RegexOptions.CultureInvariant);
 
     /// <summary>Whether the device has a network; tests replace it.</summary>
     public static Func<bool> network_reachable = () => NetworkManager.network_reachable();
@@ -189,9 +188,9 @@ public partial class LoginManager : CSingletonMonobehaviour<LoginManager>
         check_user_set_data();
     }
 
-    /// <summary>4 to 12 letters and digits (a password account) or a decimal 64-bit number (a social one).</summary>
+    /// <summary>4 to 12 ASCII letters and digits (a password account) or a 64-bit number in plain decimal (a social one).</summary>
     public static bool valid_account_id(string? id) =>
-        id != null && (PasswordAccountId.IsMatch(id) || (SocialAccountId.IsMatch(id) && long.TryParse(id, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _)));
+        id != null && (PasswordAccountId.IsMatch(id) || CloudManager.is_social_account_id(id));
 
     // ---- terms and login-select pages ----
 

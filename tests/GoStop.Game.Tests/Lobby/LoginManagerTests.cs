@@ -478,6 +478,8 @@ public sealed class LoginManagerTests : IDisposable
     [InlineData("1234567890123", true)]  // a social decimal
     [InlineData("-42", true)]
     [InlineData("99999999999999999999", false)]
+    [InlineData("-0", false)]                // not how the number is written
+    [InlineData("가나다라", false)]
     [InlineData("../../etc", false)]
     [InlineData("", false)]
     public void Account_ids_are_checked_before_use(string id, bool ok) => Assert.Equal(ok, LoginManager.valid_account_id(id));
