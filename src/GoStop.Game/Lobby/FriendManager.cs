@@ -2,6 +2,7 @@ using GoStop.Backend;
 using GoStop.Cloud;
 using GoStop.Data;
 using GoStop.Engine;
+using GoStop.Online;
 using GoStop.Rules;
 
 namespace GoStop.Lobby;
@@ -43,6 +44,7 @@ public class FriendManager : CSingletonMonobehaviour<FriendManager>
 
     public override void OnDestroy()
     {
+        if (friend_page?.webView != null) friend_page.close();
         invite_listener?.Dispose();
         inviting_listener?.Dispose();
         invite_listener = inviting_listener = null;
@@ -192,6 +194,48 @@ public class FriendManager : CSingletonMonobehaviour<FriendManager>
         popup.transform.localPosition = Vector3.zero;
         if (popup.GetComponent<RectTransform>() is { } rect) rect.sizeDelta = new Vector2(Screen.width, Screen.height);
         return popup;
+    }
+
+    // ---- the friends page ----
+
+    public const string FriendsPath = "vespry/zqFriends.html";
+    private WebPage? friend_page;
+    public IWebView? webView => friend_page?.webView;
+
+    private WebPage friends_page => friend_page ??= new WebPage("FriendWebView", "check_friendBoard")
+    {
+        // a failed probe admits offers again at once; presence returns at the popup's confirm
+        on_failure = () => MatchingManager.not_match_mode = false,
+        on_other_message = challenge,
+    };
+
+    public static string? friends_url(DataManager d) => WebPage.address(FriendsPath,
+        ("?AccountID=", d.accountID ?? ""), ("&Name=", d.my_name ?? ""), ("&Rating=", d.my_rating.ToString()),
+        ("&mapName=", d.my_map_name ?? ""), ("&middleMapName=", d.my_middle_map_name ?? ""), ("&topMapName=", d.my_top_map_name ?? ""),
+        ("&Tier=", d.my_tier.ToString()), ("&Old=", d.my_old.ToString()), ("&Gender=", d.my_gender.ToString()));
+
+    public void on_friend_page()
+    {
+        var d = DataManager.instance;
+        friends_page.open(this, d == null ? null : friends_url(d));
+    }
+
+    public void close_friend_page() => friends_page.close();
+
+    private bool challenge(string m)
+    {
+        if (!m.Contains("friend_game/")) return false;
+        string id = m.Replace("friend_game/", "");
+        // only the player's own friends can be challenged, whatever the page sends
+        if (!friends.Contains(id))
+        {
+            Debug.LogWarning("friend_game: not a friend, ignored");
+            return false;
+        }
+        close_friend_page();
+        MatchingManager.friend_accountID = id;
+        HomeManager.instance?.FriendGame();
+        return true;
     }
 
     public void already_send_reqeust() => already_send_reqeust_page?.SetActive(true);

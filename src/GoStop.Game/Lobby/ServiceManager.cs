@@ -53,6 +53,7 @@ public partial class ServiceManager : CSingletonMonobehaviour<ServiceManager>
 
     public override void OnDestroy()
     {
+        if (notice?.webView != null) notice.close();
         notice_listener?.Dispose();
         chat_listener?.Dispose();
         notice_listener = chat_listener = null;
@@ -116,7 +117,6 @@ public partial class ServiceManager : CSingletonMonobehaviour<ServiceManager>
         notice_page_on = true;
         notice_on = false;
         notice_alarm_image?.SetActive(false);
-        close_select_page();
     }
 
     public void notice_page_closed() => notice_page_on = false;

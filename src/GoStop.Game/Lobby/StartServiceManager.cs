@@ -67,10 +67,19 @@ public class StartServiceManager : CSingletonMonobehaviour<StartServiceManager>
 
     public override void OnDestroy()
     {
+        if (notice?.webView != null) notice.close();
         listener?.Dispose();
         listener = null;
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
+
+    private WebPage? notice;
+    public IWebView? webView => notice?.webView;
+    private WebPage notice_page => notice ??= new WebPage("NoticeWebView", "check_noticeBoard") { after_probe = close_select_page };
+
+    public void on_notice_service() => notice_page.open(this, WebPage.address(ServiceManager.NoticePath));
+
+    public void close_notice_page() => notice_page.close();
 
     public void on_select_page() => select_page?.SetActive(true);
     public void close_select_page() => select_page?.SetActive(false);

@@ -12,15 +12,14 @@ public static class ServicePages
     private static readonly Color MINE = Ui.Rgb(250, 225, 120), STAFF = Ui.Rgb(235, 235, 235), BADGE = Ui.Rgb(230, 40, 40);
     private const float BubbleWidth = 760;
 
-    /// <summary>What the notice entry opens (the notice web page); null leaves it inactive.</summary>
-    public static Action? open_notice_board;
-
     public static void Register()
     {
         Resources.RegisterTemplate(SupportChat.MyTemplatePath, root => bubble(root, MINE, TextAnchor.MiddleRight));
         Resources.RegisterTemplate(SupportChat.OtherTemplatePath, root => bubble(root, STAFF, TextAnchor.MiddleLeft));
         if (!HomeScene.page_builders.Contains(BuildLobby)) HomeScene.page_builders.Add(BuildLobby);
         HomeManager.open_service_center = () => ServiceManager.instance?.on_select_page();
+        HomeManager.open_ranking_page = () => EngineObject.FindObjectOfType<RankingManager>()?.on_rangking_page();
+        HomeManager.open_friend_page = () => FriendPages.Ensure().on_friend_page();
         LoginSteps.start_support_chat = () => BuildStart().On();
     }
 
@@ -38,6 +37,7 @@ public static class ServicePages
         var root = Ui.Node("ServiceManager", pages, 0, 0, 1280, 720);
         var select = select_page(root.transform, out var notice, out var chat, out var close);
         var page = chat_page(root.transform, out var panel, out var scroll, out var field, out var send, out var closeChat);
+        root.AddComponent<RankingManager>();
         var m = root.AddComponent<ServiceManager>(s =>
         {
             s.select_page = select;
@@ -49,7 +49,7 @@ public static class ServicePages
             s.qustion_alarm_image = badge(chat.transform);
             s.alarm_image = pages.parent?.Find("Home/Menu/ServiceButton") is { } button ? badge(button.transform) : null;
         });
-        wire(notice, chat, close, send, closeChat, m.on_chat_question_page, m.close_select_page, m.send_question, m.close_chat_question_page);
+        wire(notice, chat, close, send, closeChat, m.on_notice_service, m.on_chat_question_page, m.close_select_page, m.send_question, m.close_chat_question_page);
     }
 
     public static StartServiceManager BuildStart()
@@ -70,15 +70,14 @@ public static class ServicePages
             s.scroll_bar = scroll;
             s.input_field = field;
         });
-        wire(notice, chat, close, send, closeChat, m.on_chat_question_page, m.close_select_page, m.send_question, m.close_chat_question_page);
+        wire(notice, chat, close, send, closeChat, m.on_notice_service, m.on_chat_question_page, m.close_select_page, m.send_question, m.close_chat_question_page);
         return m;
     }
 
     private static void wire(Button notice, Button chat, Button close, Button send, Button closeChat,
-        Action open_chat, Action close_select, Action send_question, Action close_chat)
+        Action open_notice, Action open_chat, Action close_select, Action send_question, Action close_chat)
     {
-        notice.interactable = open_notice_board != null;
-        notice.onClick.AddListener(() => open_notice_board?.Invoke());
+        notice.onClick.AddListener(open_notice);
         chat.onClick.AddListener(open_chat);
         close.onClick.AddListener(close_select);
         send.onClick.AddListener(send_question);

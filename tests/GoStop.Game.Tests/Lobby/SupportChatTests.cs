@@ -81,6 +81,7 @@ public sealed class SupportChatTests : IDisposable
         s.close_select_page();
         Assert.True(s.alarm_image.activeSelf);
         s.notice_page_opened();
+        s.close_select_page();
         Assert.False(s.alarm_image.activeSelf || s.notice_alarm_image.activeSelf);
 
         ops.Put("NoticeBoard/n2", new() { ["text"] = "새 공지" });
