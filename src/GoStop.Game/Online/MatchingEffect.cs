@@ -57,7 +57,11 @@ public class MatchingEffect : MonoBehaviour
             tier.text = Converter.TierToString(tier_value);
             tier.color = TierManager.get_tier_color(tier_value);
         }
-        if (badge != null) badge.sprite = TierManager.instance?.get_tier_sprite(tier_value);
+        if (badge != null)
+        {
+            badge.sprite = TierManager.instance?.get_tier_sprite(tier_value);
+            badge.enabled = badge.sprite != null;
+        }
         if (map != null) map.text = map_text;
     }
 

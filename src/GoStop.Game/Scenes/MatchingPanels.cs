@@ -25,6 +25,7 @@ public static class MatchingPanels
         HomeManager.matching_start = (bonus, money) => Ensure().matching_start(bonus, money);
         HomeManager.friend_matching_start = (bonus, money) => Ensure().friend_matching_start(bonus, money);
         CloudManager.matching_score = () => MatchingManager.instance?.matching_score ?? 200f;
+        NetworkManager.clear_not_match_mode = () => MatchingManager.not_match_mode = false;
         TestScript.run_intro = template =>
         {
             if (template == null) return;
