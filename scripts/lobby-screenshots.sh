@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Screenshots of the lobby's pages into docs/, taken in the window under a virtual screen by a step
-# script, on a scratch player record (a nickname and region set, then no money for the last page).
+# script, on a scratch player record (a nickname and region set, then no money), then against a server
+# process for the fine and limit pages.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 dotnet build src/GoStop.Desktop/GoStop.Desktop.csproj -c Release -v quiet -nologo >/dev/null
@@ -59,3 +60,62 @@ wait 0.2
 screenshot docs/lobby-no-money.png
 STEPS
 run "$steps"
+
+# The fine and limit pages come from the server: a server process on a free port with its own
+# folder, an account made in the window, then the operator's fines and limit.
+dotnet build src/GoStop.Server/GoStop.Server.csproj -c Release -v quiet -nologo >/dev/null
+server=src/GoStop.Server/bin/Release/net10.0/GoStop.Server.dll
+port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])')
+export GOSTOP_SERVICE_PASSWORD="screens-$RANDOM$RANDOM" GOSTOP_OPERATOR_KEY="screens-op-$RANDOM$RANDOM"
+export GOSTOP_SERVER="http://127.0.0.1:$port" GOSTOP_SERVICE_EMAIL=service@gostop.local
+mkdir -p "$GOSTOP_DATA_DIR/server"
+dotnet "$server" --port "$port" --data "$GOSTOP_DATA_DIR/server" > "$GOSTOP_DATA_DIR/server.log" 2>&1 &
+server_pid=$!
+trap 'kill $server_pid 2>/dev/null; rm -rf "$GOSTOP_DATA_DIR"' EXIT
+for _ in $(seq 60); do grep -q GOSTOP_SERVER_READY "$GOSTOP_DATA_DIR/server.log" && break; sleep 0.5; done
+op() { dotnet "$server" operator --port "$port" --data "$GOSTOP_DATA_DIR/server" "$@" >/dev/null; }
+rm -f "$GOSTOP_DATA_DIR"/*.data
+cat > "$steps" <<'STEPS'
+wait-for LoginCanvas/term_of_use/Box/AcceptToggle 30
+press LoginCanvas/term_of_use/Box/AcceptToggle
+press LoginCanvas/term_of_use/Box/CloseButton
+wait-for LoginCanvas/login_select_panel/CreateButton
+press LoginCanvas/login_select_panel/CreateButton
+wait-for LoginCanvas/create_account_panel/Box/input_account_ID
+press LoginCanvas/create_account_panel/Box/input_account_ID
+type tester01
+press LoginCanvas/create_account_panel/Box/account_ID_ckeck_button
+wait 0.5
+press LoginCanvas/create_account_panel/Box/input_account_Pw
+type pass1234
+press LoginCanvas/create_account_panel/Box/input_account_check_Pw
+type pass1234
+press LoginCanvas/create_account_panel/Box/CreateAccountButton
+wait-for LoginCanvas/success_account_create/Box/Button
+press LoginCanvas/success_account_create/Box/Button
+press LoginCanvas/login_select_panel/LoginButton
+wait-for LoginCanvas/login_panel/Box/InputID
+press LoginCanvas/login_panel/Box/InputID
+type tester01
+press LoginCanvas/login_panel/Box/InputPw
+type pass1234
+press LoginCanvas/login_panel/Box/AccountLoginButton
+wait-for NameManager/Canvas/name_set_page/Box/NameInput
+STEPS
+xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$app" --steps "$steps"
+op put Users/tester01 '{"Name":"고수","Old":"THIRTY","Gender":"MALE","TopMapCode":"11","TopMapName":"서울특별시","MiddleMapCode":"11680","MiddleMapName":"강남구","MapCode":11680101,"MapName":"역삼동","Rating":"NOMAL","Tier":"CHO4","Money":12500000,"Key":5}'
+op fine tester01 300000
+op fine tester01 500000
+op limit-play tester01 2099-01-01T00:00:00Z
+cat > "$steps" <<'STEPS'
+wait-for HomeManager/Home/Plays/AIPlay 30
+wait-for HomeManager/FinePenalty 10
+wait 0.3
+screenshot docs/lobby-fine.png
+press HomeManager/FinePenalty/Page/Button
+press HomeManager/Home/Plays/AIPlay
+wait-for HomeManager/LimitPlay
+wait 0.3
+screenshot docs/lobby-limit.png
+STEPS
+xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$app" --steps "$steps"

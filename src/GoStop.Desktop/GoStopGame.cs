@@ -149,10 +149,7 @@ internal sealed class GoStopGame : Game
         // canvas pixels to it (no intermediate target, which costs a full extra pass on software GL).
         var pp = gd.PresentationParameters;
         var box = Letterbox.Fit(CanvasWidth, CanvasHeight, pp.BackBufferWidth, pp.BackBufferHeight);
-        gd.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
-        gd.Clear(Color.Black);
-        gd.Viewport = new Viewport(box.X, box.Y, box.Width, box.Height);
-        _renderer!.Draw(_list, box);
+        _renderer!.Draw(_list, box, pp.BackBufferWidth, pp.BackBufferHeight);
         if (_frames > 0) _submitMs.Add((_clock.ElapsedTicks - t0) * 1000.0 / Stopwatch.Frequency);
         DrawCalls = gd.Metrics.DrawCount;
         base.Draw(gameTime);

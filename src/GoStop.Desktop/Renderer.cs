@@ -107,12 +107,24 @@ internal sealed class Renderer : IDisposable
             clip.HasValue ? _clipped : RasterizerState.CullNone, null, _transform);
     }
 
-    /// <summary>Draws the list in canvas pixels into the current viewport, which is the letterboxed canvas.</summary>
-    public void Draw(DrawList list, Letterbox box)
+    /// <summary>
+    /// Clears the back buffer (the letterbox bars black) and draws the list in canvas pixels through
+    /// the letterboxed viewport.
+    /// </summary>
+    public void Draw(DrawList list, Letterbox box, int bufferWidth, int bufferHeight)
     {
         _box = box;
         _transform = Matrix.CreateScale(box.Scale, box.Scale, 1);
         var order = list.DrawingOrder(out _);
+        // no clear when an opaque backdrop fills the whole buffer: one full-screen pass less
+        bool filled = box.X == 0 && box.Y == 0 && box.Width == bufferWidth && box.Height == bufferHeight
+            && order.Length > 0 && IsOpaqueBackdrop(in list[order[0]]);
+        if (!filled)
+        {
+            _device.Viewport = new Viewport(0, 0, bufferWidth, bufferHeight);
+            _device.Clear(Color.Black);
+        }
+        _device.Viewport = new Viewport(box.X, box.Y, box.Width, box.Height);
         _clips.Clear();
         bool first = true;
         foreach (int i in order)

@@ -159,8 +159,12 @@ public sealed class Text : Graphic
     private string value = "";
     private IReadOnlyList<TextRun>? runs;
     private Color runsColor;
+    private bool runsRich;
+    private List<List<TextRun>>? lines;
+    private Color linesColor;
+    private bool linesRich;
 
-    public string text { get => value; set { this.value = value ?? ""; runs = null; } }
+    public string text { get => value; set { this.value = value ?? ""; runs = null; lines = null; } }
     public int fontSize { get; set; } = 24;
     public FontStyle fontStyle { get; set; }
     /// <summary>The backend's font name; empty for its default Korean font.</summary>
@@ -173,9 +177,10 @@ public sealed class Text : Graphic
     {
         get
         {
-            if (runs is null || runsColor != color)
+            if (runs is null || runsColor != color || runsRich != supportRichText)
             {
                 runsColor = color;
+                runsRich = supportRichText;
                 runs = supportRichText ? RichText.Parse(value, color) : value.Length == 0 ? Array.Empty<TextRun>() : new[] { new TextRun(value, color) };
             }
             return runs;
@@ -184,8 +189,20 @@ public sealed class Text : Graphic
 
     public string plainText => supportRichText ? string.Concat(Runs.Select(r => r.Text)) : value;
 
-    /// <summary>The lines the backend draws, read by the same reader.</summary>
-    public List<List<TextRun>> Lines => RichText.Lines(value, color, supportRichText);
+    /// <summary>The lines the backend draws, read by the same reader; read again when the text, its colour or the rich-text switch changes.</summary>
+    public IReadOnlyList<IReadOnlyList<TextRun>> Lines
+    {
+        get
+        {
+            if (lines is null || linesColor != color || linesRich != supportRichText)
+            {
+                linesColor = color;
+                linesRich = supportRichText;
+                lines = RichText.Lines(value, color, supportRichText);
+            }
+            return lines;
+        }
+    }
 
     public override float preferredWidth => RichText.Measure(Lines, fontSize, EngineLoop.TextMeasurer).x;
     public override float preferredHeight => RichText.Measure(Lines, fontSize, EngineLoop.TextMeasurer).y;

@@ -34,6 +34,9 @@ public interface ILoginCloud
 
     void get_notice_token();
     void upload_my_data();
+
+    /// <summary>A user document without "FirstLogin" (the set-up ended before its upload) gets it now; fire and forget.</summary>
+    void record_missing_first_login();
     void get_my_friend_list();
     void analytics(string name);
 }
@@ -71,6 +74,24 @@ public sealed class CloudLogin : ILoginCloud
 
     public void get_notice_token() => cloud?.get_notice_token();
     public void upload_my_data() => cloud?.upload_my_data();
+
+    public void record_missing_first_login()
+    {
+        var c = cloud;
+        var doc = CloudManager.ready_cloud ? c?.my_user_document() : null;
+        if (c == null || doc == null) return;
+        doc.Get().ContinueWith(t =>
+        {
+            if (!t.IsSucceeded)
+            {
+                Debug.LogError("task Error: " + t.Exception!.Message);
+                return;
+            }
+            if (!t.Result.Exists || t.Result.GetText("FirstLogin") != null) return;
+            Debug.Log("record_missing_first_login");
+            c.upload_first_login(_ => { });
+        });
+    }
     public void get_my_friend_list() => cloud?.get_my_friend_list();
     public void analytics(string name) => CloudManager.AnalyticsLog(name);
 

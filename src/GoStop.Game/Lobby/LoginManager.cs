@@ -29,7 +29,6 @@ public partial class LoginManager : CSingletonMonobehaviour<LoginManager>
 
     private static readonly Regex NotLetterOrDigit = new("[^0-9a-zA-Z]", RegexOptions.CultureInvariant);
     private static readonly Regex PasswordAccountId = new("^[0-9a-zA-Z]{4,12}$", RegexOptions.CultureInvariant);
-    private static readonly Regex SocialAccountId = new("^-?[0-9]{1,19}$", RegexOptions.CultureInvariant);
 
     /// <summary>Whether the device has a network; tests replace it.</summary>
     public static Func<bool> network_reachable = () => NetworkManager.network_reachable();
@@ -152,10 +151,18 @@ public partial class LoginManager : CSingletonMonobehaviour<LoginManager>
         on_login_page();
     }
 
-    /// <summary>The day step, the record, then the cloud fetch or the routing.</summary>
+    /// <summary>An unconfirmed account reset, the day step, the record, then the cloud fetch or the routing.</summary>
     private IEnumerator cloud_path(bool log_fetch)
     {
         var data = DataManager.instance!;
+        // An account reset whose cloud half was never confirmed goes again before anything is read.
+        if (AccountManager.has_pending_reset(data))
+        {
+            bool resent = false;
+            AccountManager.resend_pending_reset(data, () => resent = true);
+            float reset_deadline = Time.realtimeSinceStartup + AccountManager.RESET_WAIT;
+            yield return new WaitUntil(() => resent || Time.realtimeSinceStartup >= reset_deadline);
+        }
         day_failed = false;
         CloudManager.check_login_end = false;
         LoginCloud.current.check_login_day(r => { if (r != CloudManager.SUCCESS) day_failed = true; });
@@ -189,9 +196,9 @@ public partial class LoginManager : CSingletonMonobehaviour<LoginManager>
         check_user_set_data();
     }
 
-    /// <summary>4 to 12 letters and digits (a password account) or a decimal 64-bit number (a social one).</summary>
+    /// <summary>4 to 12 ASCII letters and digits (a password account) or a 64-bit number in plain decimal (a social one).</summary>
     public static bool valid_account_id(string? id) =>
-        id != null && (PasswordAccountId.IsMatch(id) || (SocialAccountId.IsMatch(id) && long.TryParse(id, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _)));
+        id != null && (PasswordAccountId.IsMatch(id) || CloudManager.is_social_account_id(id));
 
     // ---- terms and login-select pages ----
 
@@ -487,6 +494,7 @@ public partial class LoginManager : CSingletonMonobehaviour<LoginManager>
         data?.load_notice_data();
         data?.load_question_data();
         cloud.upload_my_data();
+        cloud.record_missing_first_login();
         cloud.get_my_friend_list();
         LoginSteps.matching_initialize?.Invoke();
         RecordManager.instance?.load_my_game_record();

@@ -95,6 +95,12 @@ public sealed class LoginCloudTests : IDisposable
         Launch();
         Until(() => h.Calls.Contains("load:HomeScene"));
         Assert.False(Shown(LoginManager.instance!.login_select_panel));
+        // The set-up ended before the first-login upload: this sign-in records it.
+        Until(() => h.Log.Lines.Contains("record_missing_first_login"));
+        h.Frames(5);
+        string? first = null;
+        CloudManager.instance!.my_user_document()!.Get().ContinueWith(t => first = t.Result.GetText("FirstLogin"));
+        Until(() => first != null);
 
         // Signing out revokes the session on the store: the next launch must log in again.
         bool signedOut = false;

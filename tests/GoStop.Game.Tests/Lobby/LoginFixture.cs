@@ -114,6 +114,7 @@ public sealed class FakeLoginCloud : ILoginCloud
 
     public void get_notice_token() => Calls.Add("get_notice_token");
     public void upload_my_data() => Calls.Add("upload_my_data");
+    public void record_missing_first_login() => Calls.Add("record_missing_first_login");
     public void get_my_friend_list() => Calls.Add("get_my_friend_list");
     public void analytics(string name) => Calls.Add("analytics:" + name);
 }

@@ -16,7 +16,7 @@ public sealed class LoginManagerTests : IDisposable
 
     private static readonly string[] CompleteLoginOrder =
     {
-        "get_notice_token", "upload_my_data", "get_my_friend_list", "matching_initialize",
+        "get_notice_token", "upload_my_data", "record_missing_first_login", "get_my_friend_list", "matching_initialize",
         "listen_invite_friend", "listen_inviting_friend", "load:HomeScene",
     };
 
@@ -55,6 +55,30 @@ public sealed class LoginManagerTests : IDisposable
         Assert.Contains("login accountID: " + ACCOUNT, h.Log.Lines);
         Assert.False(CloudManager.check_login_end);
         Assert.False(Shown(h.Manager.login_select_panel));
+    }
+
+    [Fact]
+    public void An_unconfirmed_account_reset_is_sent_again_before_the_day_step_and_the_record_is_read()
+    {
+        h.Saved(profile: Complete);
+        File.WriteAllBytes(LocalFiles.AccountFilePath(h.Folder.Path, ACCOUNT, AccountManager.PendingResetFileName)!, Array.Empty<byte>());
+        AccountManager.clear_my_data = answer =>
+        {
+            h.Calls.Add("clear_my_data");
+            answer(CloudManager.SUCCESS);
+        };
+        h.Cloud.Answers["resume_session"] = 1;
+        h.Cloud.Answers["check_login_day"] = 1;
+        try
+        {
+            h.Start();
+            h.PastSplash();
+            Assert.Equal(new[] { "kakao:Global", "resume_session", "clear_my_data", "check_login_day" }, h.Calls.Take(4));
+            // The complete record was deleted with the reset: the cleared profile is fetched instead.
+            Assert.Contains("get_account_data", h.Calls);
+            Assert.False(File.Exists(LocalFiles.AccountFilePath(h.Folder.Path, ACCOUNT, AccountManager.PendingResetFileName)));
+        }
+        finally { AccountManager.reset_seams(); }
     }
 
     [Fact]
@@ -478,6 +502,8 @@ public sealed class LoginManagerTests : IDisposable
     [InlineData("1234567890123", true)]  // a social decimal
     [InlineData("-42", true)]
     [InlineData("99999999999999999999", false)]
+    [InlineData("-0", false)]                // not how the number is written
+    [InlineData("가나다라", false)]
     [InlineData("../../etc", false)]
     [InlineData("", false)]
     public void Account_ids_are_checked_before_use(string id, bool ok) => Assert.Equal(ok, LoginManager.valid_account_id(id));
