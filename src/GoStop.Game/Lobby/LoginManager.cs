@@ -151,10 +151,18 @@ public partial class LoginManager : CSingletonMonobehaviour<LoginManager>
         on_login_page();
     }
 
-    /// <summary>The day step, the record, then the cloud fetch or the routing.</summary>
+    /// <summary>An unconfirmed account reset, the day step, the record, then the cloud fetch or the routing.</summary>
     private IEnumerator cloud_path(bool log_fetch)
     {
         var data = DataManager.instance!;
+        // An account reset whose cloud half was never confirmed goes again before anything is read.
+        if (AccountManager.has_pending_reset(data))
+        {
+            bool resent = false;
+            AccountManager.resend_pending_reset(data, () => resent = true);
+            float reset_deadline = Time.realtimeSinceStartup + AccountManager.RESET_WAIT;
+            yield return new WaitUntil(() => resent || Time.realtimeSinceStartup >= reset_deadline);
+        }
         day_failed = false;
         CloudManager.check_login_end = false;
         LoginCloud.current.check_login_day(r => { if (r != CloudManager.SUCCESS) day_failed = true; });

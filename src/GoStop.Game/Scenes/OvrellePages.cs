@@ -12,7 +12,7 @@ namespace GoStop.Scenes;
 /// </summary>
 public static class OvrellePages
 {
-    private static readonly Color PageColor = Ui.Rgb(34, 28, 24, 250), RowColor = Ui.Rgb(60, 48, 40), Red = Ui.Rgb(196, 48, 40),
+    private static readonly Color PageColor = Ui.Rgb(34, 28, 24), RowColor = Ui.Rgb(60, 48, 40), Red = Ui.Rgb(196, 48, 40),
         Grey = Ui.Rgb(90, 80, 70), Dim = new(0, 0, 0, 0.65f), Gold = Ui.Rgb(255, 220, 120), Soft = Ui.Rgb(230, 220, 200);
 
     public const float RowWidth = 1120, RowHeight = 140;
@@ -105,7 +105,9 @@ public static class OvrellePages
         var view = Ui.Node("Scrollview", main.transform, 0, 0, 1160, 520);
         var viewport = Ui.Node("Viewport", view.transform, 0, 0, 1140, 520);
         viewport.AddComponent<Mask>();
-        var content = Ui.Node("Panel", viewport.transform, 0, 260, RowWidth, 0);
+        var content = Ui.Node("Panel", viewport.transform, 0, 0, RowWidth, 0);
+        // Hung from the viewport's top, as the scroll view counts its position from there.
+        content.GetComponent<RectTransform>()!.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.zero, new Vector2(RowWidth, 0));
         content.AddComponent<VerticalLayoutGroup>(v => { v.spacing = 8; v.childControlHeight = false; v.childControlWidth = false; });
         content.AddComponent<ContentSizeFitter>(f => f.verticalFit = ContentSizeFitter.FitMode.PreferredSize);
         Ui.Panel("Scrollbar", view.transform, 570, 0, 12, 520, Grey);

@@ -58,6 +58,30 @@ public sealed class LoginManagerTests : IDisposable
     }
 
     [Fact]
+    public void An_unconfirmed_account_reset_is_sent_again_before_the_day_step_and_the_record_is_read()
+    {
+        h.Saved(profile: Complete);
+        File.WriteAllBytes(LocalFiles.AccountFilePath(h.Folder.Path, ACCOUNT, AccountManager.PendingResetFileName)!, Array.Empty<byte>());
+        AccountManager.clear_my_data = answer =>
+        {
+            h.Calls.Add("clear_my_data");
+            answer(CloudManager.SUCCESS);
+        };
+        h.Cloud.Answers["resume_session"] = 1;
+        h.Cloud.Answers["check_login_day"] = 1;
+        try
+        {
+            h.Start();
+            h.PastSplash();
+            Assert.Equal(new[] { "kakao:Global", "resume_session", "clear_my_data", "check_login_day" }, h.Calls.Take(4));
+            // The complete record was deleted with the reset: the cleared profile is fetched instead.
+            Assert.Contains("get_account_data", h.Calls);
+            Assert.False(File.Exists(LocalFiles.AccountFilePath(h.Folder.Path, ACCOUNT, AccountManager.PendingResetFileName)));
+        }
+        finally { AccountManager.reset_seams(); }
+    }
+
+    [Fact]
     public void Saved_account_waits_for_the_cloud_client_before_its_sign_in()
     {
         h.Saved(profile: Complete);
