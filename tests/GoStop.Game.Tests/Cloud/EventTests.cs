@@ -111,27 +111,28 @@ public abstract class EventCases : IDisposable
         var a = world.NewDevice("a");
         var b = world.NewDevice("b");
         a.Cloud.save_profile_seq(4);
+        b.Cloud.save_profile_seq(4);
         byte? ra = null, rb = null;
         a.Cloud.delete_this_event("e1", "보상", ITEM.MONEY, 500, r => ra = r);
-        // Over the network two claims may commit in either order; the second device asks after the first.
-        world.Settle();
         b.Cloud.delete_this_event("e1", "보상", ITEM.MONEY, 999_999, r => rb = r);
         world.Settle();
 
-        Assert.Equal(CloudManager.SUCCESS, ra);
-        Assert.Equal(CloudManager.EXISTS, rb);
+        // Either may win the race; exactly one is paid.
+        Assert.Equal([CloudManager.SUCCESS, CloudManager.EXISTS], new[] { ra!.Value, rb!.Value }.Order());
+        var (winner, loser) = ra == CloudManager.SUCCESS ? (a, b) : (b, a);
         var doc = world.Read("Users/" + Player);
         Assert.Equal(1_500L, doc["Money"]); // the stored reward, not the caller's count
         Assert.Equal(5L, doc[CloudManager.ProfileSeqField]);
-        Assert.Equal(1_500, a.Data.my_money);
-        Assert.Equal(1_500, a.Data.play_data.my_money);
-        Assert.Equal(5, a.Cloud.load_profile_seq());
+        Assert.Equal(1_500, winner.Data.my_money);
+        Assert.Equal(1_500, winner.Data.play_data.my_money);
+        Assert.Equal(5, winner.Cloud.load_profile_seq());
+        Assert.Equal(4, loser.Cloud.load_profile_seq());
         Assert.False(world.Read(Personal("e1")).Exists);
         Assert.Equal(CloudManager.GET_EVENT_REWARD, world.Read(History("e1"))["Reason"]);
 
         // The claiming device's next upload is in step; a later time-out writes no second history.
-        a.Data.save_property_data();
-        a.Cloud.delete_time_out_event("e1", "보상", ITEM.MONEY, 500);
+        winner.Data.save_property_data();
+        winner.Cloud.delete_time_out_event("e1", "보상", ITEM.MONEY, 500);
         world.Settle();
         Assert.Equal(6L, world.Read("Users/" + Player)[CloudManager.ProfileSeqField]);
         Assert.Equal(CloudManager.GET_EVENT_REWARD, world.Read(History("e1"))["Reason"]);
