@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # Installs the system packages the game and its tests need on Debian:
-# a Korean font, fontconfig, a virtual screen and a software OpenGL driver.
+# a Korean font, fontconfig, a virtual screen and a software OpenGL driver; PostgreSQL for the
+# server's tests (scripts/postgres.sh starts a throwaway cluster of it).
 set -euo pipefail
-pkgs=(fonts-nanum fontconfig xvfb xauth libgl1 libgl1-mesa-dri libegl1 libglx-mesa0)
+pkgs=(fonts-nanum fontconfig xvfb xauth libgl1 libgl1-mesa-dri libegl1 libglx-mesa0 postgresql)
 missing=()
 for p in "${pkgs[@]}"; do
   dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")

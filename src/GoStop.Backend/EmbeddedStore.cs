@@ -40,17 +40,19 @@ public sealed class EmbeddedStoreOptions
 public sealed class EmbeddedStore : IServerStore
 {
     private readonly object gate = new();
+
+    // The one SQLite connection is used by one thread at a time: a group's leader writes it
+    // without the gate, everyone else takes this inside the gate.
+    private readonly object dbLock = new();
     private readonly EmbeddedStoreOptions options;
-    private readonly Dictionary<string, StoredDocument> docs = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, SortedDictionary<string, StoredDocument>> collections = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, List<DocListener>> docListeners = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, List<QueryListener>> queryListeners = new(StringComparer.Ordinal);
+    private readonly DocumentMirror mirror;
+    private readonly AccountBook accounts;
     private readonly List<Action<PushMessage>> pushHandlers = new();
     private SqliteConnection? db;
     private SqliteCommand? upsert, delete;
     private Dictionary<string, object>? tree;
     private string? pushToken;
-    private long sequence, logFloor, commitsSincePrune;
+    private long logFloor, commitsSincePrune;
     private SqliteCommand? logInsert;
     private string? openError;
     private bool disposed;
@@ -58,6 +60,8 @@ public sealed class EmbeddedStore : IServerStore
     public EmbeddedStore(EmbeddedStoreOptions options)
     {
         this.options = options;
+        mirror = new DocumentMirror(gate);
+        accounts = new AccountBook(WithDb, options.UtcNow, options.SessionLifetime, options.PasswordIterations);
         FilePath = Path.Combine(options.DataFolder, options.FileName);
         Open();
     }
@@ -123,9 +127,7 @@ public sealed class EmbeddedStore : IServerStore
 
     private void OpenFile()
     {
-        docs.Clear();
-        collections.Clear();
-        sequence = 0;
+        mirror.Clear();
         db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = FilePath, Pooling = false, DefaultTimeout = 1 }.ToString());
         db.Open();
         // One process owns the file: a second store on it would keep its own copy in memory.
@@ -163,8 +165,7 @@ public sealed class EmbeddedStore : IServerStore
                 if (Paths.Problem(path, document: true) != null) throw new InvalidDataException("a stored document has a bad path");
                 var doc = new StoredDocument(path, Values.Decode((byte[])r.GetValue(1)), r.GetInt64(2),
                     new Timestamp(r.GetInt64(3)), new Timestamp(r.GetInt64(4)));
-                Put(doc);
-                sequence = Math.Max(sequence, doc.Version);
+                mirror.Load(doc);
             }
         }
         // A delete takes a version too: the log's newest keeps versions from going back after a restart.
@@ -173,12 +174,10 @@ public sealed class EmbeddedStore : IServerStore
             last.CommandText = "SELECT MIN(version), MAX(version) FROM changes;";
             using var r = last.ExecuteReader();
             r.Read();
-            sequence = Math.Max(sequence, r.IsDBNull(1) ? 0 : r.GetInt64(1));
-            logFloor = r.IsDBNull(0) ? sequence : r.GetInt64(0) - 1;
+            mirror.Sequence = Math.Max(mirror.Sequence, r.IsDBNull(1) ? 0 : r.GetInt64(1));
+            logFloor = r.IsDBNull(0) ? mirror.Sequence : r.GetInt64(0) - 1;
         }
-        var treeJson = ReadMeta("tree");
-        tree = treeJson == null ? new() : TreeFromJson(JsonDocument.Parse(treeJson).RootElement) as Dictionary<string, object>
-            ?? throw new InvalidDataException("the stored tree is not a map");
+        tree = TreeFromText(ReadMeta("tree"));
         pushToken = ReadMeta("push_token");
         upsert = db.CreateCommand();
         upsert.CommandText = "INSERT INTO documents(path, data, version, created, updated) VALUES($p, $d, $v, $c, $u) " +
@@ -238,19 +237,25 @@ public sealed class EmbeddedStore : IServerStore
 
     private string? ReadMeta(string key)
     {
-        using var c = db!.CreateCommand();
-        c.CommandText = "SELECT value FROM meta WHERE key = $k;";
-        c.Parameters.AddWithValue("$k", key);
-        return c.ExecuteScalar() as string;
+        lock (dbLock)
+        {
+            using var c = db!.CreateCommand();
+            c.CommandText = "SELECT value FROM meta WHERE key = $k;";
+            c.Parameters.AddWithValue("$k", key);
+            return c.ExecuteScalar() as string;
+        }
     }
 
     private void WriteMeta(string key, string value)
     {
-        using var c = db!.CreateCommand();
-        c.CommandText = "INSERT INTO meta(key, value) VALUES($k, $v) ON CONFLICT(key) DO UPDATE SET value = $v;";
-        c.Parameters.AddWithValue("$k", key);
-        c.Parameters.AddWithValue("$v", value);
-        c.ExecuteNonQuery();
+        lock (dbLock)
+        {
+            using var c = db!.CreateCommand();
+            c.CommandText = "INSERT INTO meta(key, value) VALUES($k, $v) ON CONFLICT(key) DO UPDATE SET value = $v;";
+            c.Parameters.AddWithValue("$k", key);
+            c.Parameters.AddWithValue("$v", value);
+            c.ExecuteNonQuery();
+        }
     }
 
     private void Ready()
@@ -264,26 +269,6 @@ public sealed class EmbeddedStore : IServerStore
         if (options.AccessCheck != null && !options.AccessCheck(who, path, write))
             throw new BackendException(BackendErrorCode.PermissionDenied, $"no access to '{path}'");
     }
-
-    private void Put(StoredDocument doc)
-    {
-        docs[doc.Path] = doc;
-        string parent = Paths.Parent(doc.Path);
-        if (!collections.TryGetValue(parent, out var c))
-            collections[parent] = c = new SortedDictionary<string, StoredDocument>(StringComparer.Ordinal);
-        c[Paths.LastSegment(doc.Path)] = doc;
-    }
-
-    private void Remove(string path)
-    {
-        docs.Remove(path);
-        string parent = Paths.Parent(path);
-        if (collections.TryGetValue(parent, out var c) && c.Remove(Paths.LastSegment(path)) && c.Count == 0)
-            collections.Remove(parent);
-    }
-
-    private IEnumerable<StoredDocument> CollectionDocs(string path) =>
-        collections.TryGetValue(path, out var c) ? c.Values : [];
 
     private static void Run(Action body, Action<Exception> fail)
     {
@@ -316,7 +301,7 @@ public sealed class EmbeddedStore : IServerStore
             {
                 Ready();
                 Allow(who, path, false);
-                docs.TryGetValue(path, out doc);
+                doc = mirror.Get(path);
                 ok = true;
             }
         }, fail);
@@ -332,7 +317,7 @@ public sealed class EmbeddedStore : IServerStore
             {
                 Ready();
                 Allow(who, query.CollectionPath, false);
-                result = query.Execute(CollectionDocs(query.CollectionPath));
+                result = mirror.Query(query);
             }
         }, fail);
         if (result != null) done(result);
@@ -341,135 +326,139 @@ public sealed class EmbeddedStore : IServerStore
     public void Commit(RequestContext who, IReadOnlyList<WriteOperation> writes, IReadOnlyList<ReadPrecondition> preconditions,
         Action done, Action<Exception> fail)
     {
-        bool ok = false;
-        Run(() =>
+        var me = new PendingCommit(who, writes, preconditions);
+        lock (gate)
         {
-            lock (gate)
+            queue.Add(me);
+            // Group commit: commits that arrive while one is being written wait, and the next
+            // writer takes them all in one file transaction. Alone, a commit is its own group.
+            while (!me.Finished)
             {
-                Ready();
-                CommitLocked(who, writes, preconditions);
-                ok = true;
+                if (!committing) LeadGroup();
+                else Monitor.Wait(gate);
             }
-        }, fail);
-        if (ok) done();
+        }
+        if (me.Error != null) fail(me.Error); else done();
     }
 
-    private void CommitLocked(RequestContext who, IReadOnlyList<WriteOperation> writes, IReadOnlyList<ReadPrecondition> preconditions)
+    private sealed class PendingCommit(RequestContext who, IReadOnlyList<WriteOperation> writes, IReadOnlyList<ReadPrecondition> preconditions)
     {
-        foreach (var w in writes) Allow(who, w.Path, true);
-        foreach (var p in preconditions)
-        {
-            long now = docs.TryGetValue(p.Path, out var d) ? d.Version : 0;
-            if (now != p.Version)
-                throw new BackendException(BackendErrorCode.Aborted, $"'{p.Path}' changed since it was read");
-        }
+        public readonly RequestContext Who = who;
+        public readonly IReadOnlyList<WriteOperation> Writes = writes;
+        public readonly IReadOnlyList<ReadPrecondition> Preconditions = preconditions;
+        public CommitPlan? Plan;
+        public Exception? Error;
+        public bool Finished;
+    }
 
-        // Work out every new document first: a refused write leaves the store as it was.
+    private readonly List<PendingCommit> queue = new();
+    private bool committing;
+
+    // Called with the gate held; it is let go while the file is written, so reads and listeners
+    // go on meanwhile (they see the state before the group until it is applied).
+    private void LeadGroup()
+    {
+        committing = true;
+        var group = queue.ToList();
+        queue.Clear();
+        try { CommitGroup(group); }
+        catch (Exception e) { foreach (var c in group) c.Error ??= e; }
+        finally
+        {
+            foreach (var c in group) c.Finished = true;
+            committing = false;
+            Monitor.PulseAll(gate);
+        }
+    }
+
+    private void CommitGroup(List<PendingCommit> group)
+    {
+        Ready();
+        // Every commit is worked out first, each on top of the ones before it in the group: a
+        // refused commit leaves the store as it was and does not stop the others.
+        var overlay = new Dictionary<string, StoredDocument?>(StringComparer.Ordinal);
+        long sequence = mirror.Sequence;
         var time = Timestamp.FromDateTime(options.UtcNow());
-        var pending = new Dictionary<string, StoredDocument?>(StringComparer.Ordinal);
-        var order = new List<string>();
-        var encoded = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-        var deleteVersions = new Dictionary<string, long>(StringComparer.Ordinal);
-        long seq = sequence;
-        foreach (var w in writes)
+        foreach (var c in group)
         {
-            StoredDocument? old = pending.TryGetValue(w.Path, out var p) ? p : docs.GetValueOrDefault(w.Path);
-            StoredDocument? next;
-            if (w.Kind == WriteKind.Delete)
+            try
             {
-                next = null;
-                if (old != null) deleteVersions[w.Path] = ++seq;
+                foreach (var w in c.Writes) Allow(c.Who, w.Path, true);
+                c.Plan = mirror.Plan(c.Writes, c.Preconditions, time, overlay, sequence);
+                foreach (var (path, doc) in c.Plan.Pending) overlay[path] = doc;
+                sequence = c.Plan.Sequence;
             }
-            else
-            {
-                if (w.Kind == WriteKind.Update && old == null)
-                    throw new BackendException(BackendErrorCode.NotFound, $"no document '{w.Path}' to update");
-                if (w.Kind == WriteKind.Create && old != null)
-                    throw new BackendException(BackendErrorCode.AlreadyExists, $"document '{w.Path}' already exists");
-                var data = Values.Apply(old?.Data, w.Fields!, w.Kind is WriteKind.Merge or WriteKind.Update, time, deep: w.Kind == WriteKind.Merge);
-                var bytes = Values.Encode(data);
-                if (bytes.Length > Values.MaxDocumentBytes)
-                    throw BackendErrors.Invalid($"document '{w.Path}' would be {bytes.Length:N0} bytes, over the limit of {Values.MaxDocumentBytes:N0}");
-                next = new StoredDocument(w.Path, data, ++seq, old?.CreateTime ?? time, time);
-                encoded[w.Path] = bytes;
-            }
-            if (!pending.ContainsKey(w.Path)) order.Add(w.Path);
-            pending[w.Path] = next;
+            catch (Exception e) { c.Error = e; }
         }
+        var plans = group.Where(c => c.Plan != null).Select(c => c.Plan!).ToList();
+        if (plans.Count == 0) return;
+        Monitor.Exit(gate);
+        try { lock (dbLock) WritePlans(plans); }
+        finally { Monitor.Enter(gate); }
+        foreach (var plan in plans) mirror.Apply(plan);
+        if (options.ChangeLogLength > 0 && (commitsSincePrune += plans.Count) >= 1024) PruneLog();
+    }
 
+    // Only the group's leader touches the file's write statements (the others wait for it).
+    private void WritePlans(List<CommitPlan> plans)
+    {
         using (var tx = db!.BeginTransaction())
         {
             upsert!.Transaction = tx;
             delete!.Transaction = tx;
             logInsert!.Transaction = tx;
-            foreach (var path in order)
-            {
-                var next = pending[path];
-                if (next == null)
+            foreach (var plan in plans)
+                foreach (var path in plan.Order)
                 {
-                    delete.Parameters[0].Value = path;
-                    delete.ExecuteNonQuery();
+                    var next = plan.Pending[path];
+                    if (next == null)
+                    {
+                        delete.Parameters[0].Value = path;
+                        delete.ExecuteNonQuery();
+                    }
+                    else
+                    {
+                        upsert.Parameters[0].Value = path;
+                        upsert.Parameters[1].Value = plan.Encoded[path];
+                        upsert.Parameters[2].Value = next.Version;
+                        upsert.Parameters[3].Value = next.CreateTime.UtcTicks;
+                        upsert.Parameters[4].Value = next.UpdateTime.UtcTicks;
+                        upsert.ExecuteNonQuery();
+                    }
                 }
-                else
-                {
-                    upsert.Parameters[0].Value = path;
-                    upsert.Parameters[1].Value = encoded[path];
-                    upsert.Parameters[2].Value = next.Version;
-                    upsert.Parameters[3].Value = next.CreateTime.UtcTicks;
-                    upsert.Parameters[4].Value = next.UpdateTime.UtcTicks;
-                    upsert.ExecuteNonQuery();
-                }
-            }
-            if (options.ChangeLogLength > 0) LogChanges(order, pending, encoded, deleteVersions, time);
+            if (options.ChangeLogLength > 0) foreach (var plan in plans) LogChanges(plan);
             tx.Commit();
         }
-        sequence = seq;
-        if (options.ChangeLogLength > 0 && ++commitsSincePrune >= 1024) PruneLog();
-
-        foreach (var path in order)
-        {
-            var next = pending[path];
-            bool existed = docs.ContainsKey(path);
-            if (next == null) Remove(path); else Put(next);
-            if (next == null && !existed) continue; // deleting nothing changes nothing
-            long asOf = next?.Version ?? deleteVersions[path];
-            if (docListeners.TryGetValue(path, out var dl))
-                foreach (var l in dl.ToArray()) l.OnChange(next, asOf);
-            if (queryListeners.TryGetValue(Paths.Parent(path), out var ql))
-                foreach (var l in ql.ToArray()) l.Refresh(this, path, next);
-        }
     }
-
-    // ---- listeners ----
 
     // ---- the change log ----
 
     // Every change of a commit: a write's new document, or a delete's version with no data.
-    private void LogChanges(List<string> order, Dictionary<string, StoredDocument?> pending, Dictionary<string, byte[]> encoded,
-        Dictionary<string, long> deleteVersions, Timestamp time)
+    private void LogChanges(CommitPlan plan)
     {
         var p = logInsert!.Parameters;
-        foreach (var path in order)
+        foreach (var (version, path, doc) in plan.Changes())
         {
-            var next = pending[path];
-            if (next == null && !deleteVersions.ContainsKey(path)) continue;
-            p[0].Value = next?.Version ?? deleteVersions[path];
+            p[0].Value = version;
             p[1].Value = path;
-            p[2].Value = next == null ? DBNull.Value : encoded[path];
-            p[3].Value = (next?.CreateTime ?? time).UtcTicks;
-            p[4].Value = (next?.UpdateTime ?? time).UtcTicks;
+            p[2].Value = doc == null ? DBNull.Value : plan.Encoded[path];
+            p[3].Value = (doc?.CreateTime ?? plan.Time).UtcTicks;
+            p[4].Value = (doc?.UpdateTime ?? plan.Time).UtcTicks;
             logInsert.ExecuteNonQuery();
         }
     }
 
     private void PruneLog()
     {
-        commitsSincePrune = 0;
-        long floor = sequence - options.ChangeLogLength;
-        if (floor <= logFloor) return;
-        using var c = Sql("DELETE FROM changes WHERE version <= $f;", ("$f", floor));
-        c.ExecuteNonQuery();
-        logFloor = floor;
+        lock (dbLock)
+        {
+            commitsSincePrune = 0;
+            long floor = mirror.Sequence - options.ChangeLogLength;
+            if (floor <= logFloor) return;
+            using var c = Sql("DELETE FROM changes WHERE version <= $f;", ("$f", floor));
+            c.ExecuteNonQuery();
+            logFloor = floor;
+        }
     }
 
     /// <summary>
@@ -480,93 +469,42 @@ public sealed class EmbeddedStore : IServerStore
     /// </summary>
     public IDisposable ListenDocumentFrom(RequestContext who, string path, long afterVersion, Action<StoredDocument?, long> onChange, Action<Exception> fail)
     {
-        var listener = new DocListener(onChange);
+        IDisposable? listener = null;
         Run(() =>
         {
             lock (gate)
             {
                 Ready();
                 Allow(who, path, false);
-                if (!docListeners.TryGetValue(path, out var list)) docListeners[path] = list = new();
-                list.Add(listener);
-                listener.Unhook = () => { lock (gate) list.Remove(listener); };
-                var now = docs.GetValueOrDefault(path);
-                if (afterVersion < 0) onChange(now, now?.Version ?? sequence);
-                else if (afterVersion >= logFloor && options.ChangeLogLength > 0) Replay(path, afterVersion, onChange);
-                else if ((now?.Version ?? sequence) > afterVersion) onChange(now, now?.Version ?? sequence);
+                listener = mirror.ListenDocument(path, afterVersion, onChange,
+                    (p, after) => after >= logFloor && options.ChangeLogLength > 0 ? Replay(p, after) : null);
             }
         }, fail);
-        return listener;
+        return listener ?? NoListener.Instance;
     }
 
-    private void Replay(string path, long afterVersion, Action<StoredDocument?, long> onChange)
+    private List<(long, StoredDocument?)> Replay(string path, long afterVersion)
     {
-        using var c = Sql("SELECT version, data, created, updated FROM changes WHERE path = $p AND version > $v ORDER BY version;",
-            ("$p", path), ("$v", afterVersion));
-        using var r = c.ExecuteReader();
-        var rows = new List<(long, StoredDocument?)>();
-        while (r.Read())
+        lock (dbLock)
         {
-            long v = r.GetInt64(0);
-            rows.Add((v, r.IsDBNull(1) ? null
-                : new StoredDocument(path, Values.Decode((byte[])r.GetValue(1)), v, new Timestamp(r.GetInt64(2)), new Timestamp(r.GetInt64(3)))));
+            using var c = Sql("SELECT version, data, created, updated FROM changes WHERE path = $p AND version > $v ORDER BY version;",
+                ("$p", path), ("$v", afterVersion));
+            using var r = c.ExecuteReader();
+            var rows = new List<(long, StoredDocument?)>();
+            while (r.Read())
+            {
+                long v = r.GetInt64(0);
+                rows.Add((v, r.IsDBNull(1) ? null
+                    : new StoredDocument(path, Values.Decode((byte[])r.GetValue(1)), v, new Timestamp(r.GetInt64(2)), new Timestamp(r.GetInt64(3)))));
+            }
+            return rows;
         }
-        r.Close();
-        foreach (var (v, doc) in rows) onChange(doc, v);
     }
 
-    private sealed class DocListener(Action<StoredDocument?, long> onChange) : IDisposable
+    private sealed class NoListener : IDisposable
     {
-        public Action<StoredDocument?, long> OnChange { get; } = onChange;
-        public Action? Unhook;
-        public void Dispose() => Unhook?.Invoke();
-    }
-
-    private sealed class QueryListener(QuerySpec query, Action<StoredQueryResult> onChange) : IDisposable
-    {
-        public readonly QuerySpec Query = query;
-        public List<StoredDocument> Current = new();
-        public Action? Unhook;
-
-        public void Refresh(EmbeddedStore store, string path, StoredDocument? written)
-        {
-            bool wasIn = Current.Exists(d => d.Path == path);
-            if (!wasIn && (written == null || !Query.Matches(written.Data))) return;
-            var next = Query.Execute(store.CollectionDocs(Query.CollectionPath));
-            var changes = Diff(Current, next);
-            Current = next;
-            if (changes.Count > 0) onChange(new StoredQueryResult(next, changes, false));
-        }
-
-        public void Start(List<StoredDocument> initial)
-        {
-            Current = initial;
-            onChange(new StoredQueryResult(initial, initial.Select((d, i) => new StoredChange(DocumentChangeType.Added, d, -1, i)).ToList(), false));
-        }
-
-        public void Dispose() => Unhook?.Invoke();
-    }
-
-    internal static List<StoredChange> Diff(List<StoredDocument> before, List<StoredDocument> after)
-    {
-        var changes = new List<StoredChange>();
-        var afterIndex = new Dictionary<string, int>(StringComparer.Ordinal);
-        for (int i = 0; i < after.Count; i++) afterIndex[after[i].Path] = i;
-        var beforeIndex = new Dictionary<string, int>(StringComparer.Ordinal);
-        for (int i = 0; i < before.Count; i++)
-        {
-            beforeIndex[before[i].Path] = i;
-            if (!afterIndex.ContainsKey(before[i].Path))
-                changes.Add(new StoredChange(DocumentChangeType.Removed, before[i], i, -1));
-        }
-        for (int i = 0; i < after.Count; i++)
-        {
-            if (!beforeIndex.TryGetValue(after[i].Path, out int old))
-                changes.Add(new StoredChange(DocumentChangeType.Added, after[i], -1, i));
-            else if (before[old].Version != after[i].Version)
-                changes.Add(new StoredChange(DocumentChangeType.Modified, after[i], old, i));
-        }
-        return changes;
+        public static readonly NoListener Instance = new();
+        public void Dispose() { }
     }
 
     public IDisposable ListenDocument(RequestContext who, string path, Action<StoredDocument?> onChange, Action<Exception> fail) =>
@@ -574,20 +512,17 @@ public sealed class EmbeddedStore : IServerStore
 
     public IDisposable ListenQuery(RequestContext who, QuerySpec query, Action<StoredQueryResult> onChange, Action<Exception> fail)
     {
-        var listener = new QueryListener(query, onChange);
+        IDisposable? listener = null;
         Run(() =>
         {
             lock (gate)
             {
                 Ready();
                 Allow(who, query.CollectionPath, false);
-                if (!queryListeners.TryGetValue(query.CollectionPath, out var list)) queryListeners[query.CollectionPath] = list = new();
-                list.Add(listener);
-                listener.Unhook = () => { lock (gate) list.Remove(listener); };
-                listener.Start(query.Execute(CollectionDocs(query.CollectionPath)));
+                listener = mirror.ListenQuery(query, onChange);
             }
         }, fail);
-        return listener;
+        return listener ?? NoListener.Instance;
     }
 
     // ---- tree database ----
@@ -601,26 +536,43 @@ public sealed class EmbeddedStore : IServerStore
         lock (gate)
         {
             Ready();
-            var keys = TreeKeys(path);
-            var node = value == null ? null : TreeFromValue(value, 0);
-            var root = tree!;
-            var copy = TreeFromJson(JsonDocument.Parse(TreeToJson(root)).RootElement) as Dictionary<string, object> ?? new();
-            if (keys.Length == 0)
-                copy = node as Dictionary<string, object> ?? throw BackendErrors.Invalid("the tree's root must be a map");
-            else
-            {
-                var at = copy;
-                for (int i = 0; i < keys.Length - 1; i++)
-                {
-                    if (!at.TryGetValue(keys[i], out var child) || child is not Dictionary<string, object> map)
-                        at[keys[i]] = map = new Dictionary<string, object>(StringComparer.Ordinal);
-                    at = map;
-                }
-                if (node == null) at.Remove(keys[^1]); else at[keys[^1]] = node;
-            }
+            var copy = WithTreeNode(tree!, path, value);
             WriteMeta("tree", TreeToJson(copy));
             tree = copy;
         }
+    }
+
+    /// <summary>A copy of the tree <paramref name="root"/> with the node at <paramref name="path"/> set (null removes it).</summary>
+    internal static Dictionary<string, object> WithTreeNode(Dictionary<string, object> root, string path, object? value)
+    {
+        var keys = TreeKeys(path);
+        var node = value == null ? null : TreeFromValue(value, 0);
+        var copy = TreeFromJson(JsonDocument.Parse(TreeToJson(root)).RootElement) as Dictionary<string, object> ?? new();
+        if (keys.Length == 0) return node as Dictionary<string, object> ?? throw BackendErrors.Invalid("the tree's root must be a map");
+        var at = copy;
+        for (int i = 0; i < keys.Length - 1; i++)
+        {
+            if (!at.TryGetValue(keys[i], out var child) || child is not Dictionary<string, object> map)
+                at[keys[i]] = map = new Dictionary<string, object>(StringComparer.Ordinal);
+            at = map;
+        }
+        if (node == null) at.Remove(keys[^1]); else at[keys[^1]] = node;
+        return copy;
+    }
+
+    /// <summary>The tree stored as JSON (null or empty: an empty tree).</summary>
+    internal static Dictionary<string, object> TreeFromText(string? json) =>
+        json == null ? new() : TreeFromJson(JsonDocument.Parse(json).RootElement) as Dictionary<string, object>
+            ?? throw new InvalidDataException("the stored tree is not a map");
+
+    /// <summary>Reads the node at a path of the tree, ordered or filtered by a query.</summary>
+    internal static TreeNode ReadTree(Dictionary<string, object> root, string path, TreeQuerySpec? query)
+    {
+        var keys = TreeKeys(path);
+        object? at = root;
+        foreach (var k in keys)
+            at = at is Dictionary<string, object> m && m.TryGetValue(k, out var c) ? c : null;
+        return ToNode(keys.Length == 0 ? "" : keys[^1], at, query);
     }
 
     private static string[] TreeKeys(string path)
@@ -661,7 +613,7 @@ public sealed class EmbeddedStore : IServerStore
         _ => throw new InvalidDataException("unexpected JSON in the stored tree"),
     };
 
-    private static string TreeToJson(object node)
+    internal static string TreeToJson(object node)
     {
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms))
@@ -728,12 +680,9 @@ public sealed class EmbeddedStore : IServerStore
             lock (gate)
             {
                 Ready();
-                var keys = TreeKeys(path);
+                TreeKeys(path);
                 Allow(who, "tree:" + path, false);
-                object? at = tree;
-                foreach (var k in keys)
-                    at = at is Dictionary<string, object> m && m.TryGetValue(k, out var c) ? c : null;
-                result = ToNode(keys.Length == 0 ? "" : keys[^1], at, query);
+                result = ReadTree(tree!, path, query);
             }
         }, fail);
         if (result != null) done(result);
@@ -747,7 +696,7 @@ public sealed class EmbeddedStore : IServerStore
         ArgumentException.ThrowIfNullOrEmpty(email);
         ArgumentException.ThrowIfNullOrEmpty(password);
         string hash = PasswordHash.Create(password, options.PasswordIterations);
-        lock (gate)
+        lock (gate) lock (dbLock)
         {
             Ready();
             var user = new AuthUser(Paths.AutoId(), email.Trim().ToLowerInvariant());
@@ -763,7 +712,7 @@ public sealed class EmbeddedStore : IServerStore
 
     public bool HasUser(string email)
     {
-        lock (gate)
+        lock (gate) lock (dbLock)
         {
             Ready();
             using var c = db!.CreateCommand();
@@ -780,7 +729,7 @@ public sealed class EmbeddedStore : IServerStore
         {
             string key = (email ?? "").Trim().ToLowerInvariant();
             string? uid = null, hash = null;
-            lock (gate)
+            lock (gate) lock (dbLock)
             {
                 Ready();
                 using var c = db!.CreateCommand();
@@ -797,8 +746,6 @@ public sealed class EmbeddedStore : IServerStore
         if (user != null) done(user);
     }
 
-    // ---- user accounts and sessions ----
-
     private SqliteCommand Sql(string text, params (string Name, object? Value)[] args)
     {
         var c = db!.CreateCommand();
@@ -807,180 +754,56 @@ public sealed class EmbeddedStore : IServerStore
         return c;
     }
 
-    public void CreateAccount(RequestContext who, string accountId, AccountKind kind, string? password, Action done, Action<Exception> fail)
-    {
-        bool ok = false;
-        Run(() =>
-        {
-            if (Accounts.IdProblem(accountId) is { } problem) throw Accounts.Invalid(problem);
-            if (kind == AccountKind.Password && Accounts.PasswordProblem(password) is { } bad) throw Accounts.Invalid(bad);
-            if (kind == AccountKind.Social && password != null) throw Accounts.Invalid("a social account has no password");
-            string? hash = kind == AccountKind.Password ? PasswordHash.Create(password!, options.PasswordIterations) : null;
-            lock (gate)
-            {
-                Ready();
-                using var c = Sql("INSERT INTO user_accounts(id, kind, hash, created) VALUES($i, $k, $h, $t) ON CONFLICT(id) DO NOTHING;",
-                    ("$i", accountId), ("$k", (int)kind), ("$h", hash), ("$t", options.UtcNow().Ticks));
-                if (c.ExecuteNonQuery() == 0) throw new BackendException(BackendErrorCode.AlreadyExists, "the account id is taken");
-            }
-            ok = true;
-        }, fail);
-        if (ok) done();
-    }
+    // ---- user accounts and sessions ----
 
-    public void IsAccountIdFree(RequestContext who, string accountId, Action<bool> done, Action<Exception> fail)
+    private object? WithDb(Func<System.Data.Common.DbConnection, System.Data.Common.DbTransaction?, object?> body, bool transaction)
     {
-        bool? free = null;
-        Run(() =>
-        {
-            if (Accounts.IdProblem(accountId) is { } problem) throw Accounts.Invalid(problem);
-            lock (gate)
-            {
-                Ready();
-                using var c = Sql("SELECT 1 FROM user_accounts WHERE id = $i;", ("$i", accountId));
-                free = c.ExecuteScalar() == null;
-            }
-        }, fail);
-        if (free is bool f) done(f);
-    }
-
-    public void SignInWithPassword(RequestContext who, string accountId, string password, Action<Session> done, Action<Exception> fail)
-    {
-        Session? session = null;
-        Run(() =>
-        {
-            if (Accounts.IdProblem(accountId) is { } problem) throw Accounts.Invalid(problem);
-            if (Accounts.PasswordProblem(password) is { } bad) throw Accounts.Invalid(bad);
-            var (kind, hash) = ReadAccount(accountId) ?? throw new BackendException(BackendErrorCode.NotFound, "sign-in failed: no such account");
-            if (kind != AccountKind.Password || !PasswordHash.Verify(password, hash))
-                throw new BackendException(BackendErrorCode.Unauthenticated, "sign-in failed: wrong password");
-            lock (gate)
-            {
-                Ready();
-                session = NewSessionLocked(accountId, kind);
-            }
-        }, fail);
-        if (session != null) done(session);
-    }
-
-    private (AccountKind Kind, string? Hash)? ReadAccount(string accountId)
-    {
-        lock (gate)
+        // Always the gate first, then the connection: the order every other user of both takes.
+        lock (gate) lock (dbLock)
         {
             Ready();
-            using var c = Sql("SELECT kind, hash FROM user_accounts WHERE id = $i;", ("$i", accountId));
-            using var r = c.ExecuteReader();
-            return r.Read() ? ((AccountKind)r.GetInt32(0), r.IsDBNull(1) ? null : r.GetString(1)) : null;
+            if (!transaction) return body(db!, null);
+            using var tx = db!.BeginTransaction();
+            var result = body(db, tx);
+            tx.Commit();
+            return result;
         }
     }
 
-    // The account may have been deleted between the password check and here.
-    private Session NewSessionLocked(string accountId, AccountKind kind)
+    private static void Answer<T>(Func<T> body, Action<T> done, Action<Exception> fail)
     {
-        using (var check = Sql("SELECT 1 FROM user_accounts WHERE id = $i;", ("$i", accountId)))
-            if (check.ExecuteScalar() == null) throw new BackendException(BackendErrorCode.NotFound, "sign-in failed: no such account");
-        string token = Accounts.NewToken();
-        var expires = Timestamp.FromDateTime(options.UtcNow() + options.SessionLifetime);
-        using var c = Sql("INSERT INTO sessions(token_hash, uid, expires) VALUES($h, $u, $e);",
-            ("$h", Accounts.HashToken(token)), ("$u", accountId), ("$e", expires.UtcTicks));
-        c.ExecuteNonQuery();
-        return new Session(accountId, kind, token, expires);
+        T result;
+        try { result = body(); }
+        catch (Exception e) { fail(e); return; }
+        done(result);
     }
 
-    /// <summary>The live session of a token; Unauthenticated when it is unknown, expired or its account is gone.</summary>
-    private Session SessionLocked(string? token)
-    {
-        if (string.IsNullOrEmpty(token)) throw Accounts.NoSession("no session token");
-        using var c = Sql("SELECT s.uid, s.expires, a.kind FROM sessions s JOIN user_accounts a ON a.id = s.uid WHERE s.token_hash = $h;",
-            ("$h", Accounts.HashToken(token)));
-        using var r = c.ExecuteReader();
-        if (!r.Read()) throw Accounts.NoSession("the session is unknown or was revoked");
-        var expires = new Timestamp(r.GetInt64(1));
-        if (expires <= Timestamp.FromDateTime(options.UtcNow())) throw Accounts.NoSession("the session has expired");
-        return new Session(r.GetString(0), (AccountKind)r.GetInt32(2), token, expires);
-    }
+    public void CreateAccount(RequestContext who, string accountId, AccountKind kind, string? password, Action done, Action<Exception> fail) =>
+        Answer(() => { accounts.Create(accountId, kind, password); return true; }, _ => done(), fail);
+
+    public void IsAccountIdFree(RequestContext who, string accountId, Action<bool> done, Action<Exception> fail) =>
+        Answer(() => accounts.IsFree(accountId), done, fail);
+
+    public void SignInWithPassword(RequestContext who, string accountId, string password, Action<Session> done, Action<Exception> fail) =>
+        Answer(() => accounts.SignIn(accountId, password), done, fail);
+
+    public void SignInWithToken(RequestContext who, string token, Action<Session> done, Action<Exception> fail) =>
+        Answer(() => accounts.Lookup(token), done, fail);
 
     /// <summary>
     /// A session for an existing account without its password: the embedded store's own social
     /// sign-in, whose identity check is the local machine's (and tests'). NotFound without the account.
     /// </summary>
-    public Session OpenSession(string accountId)
-    {
-        var (kind, _) = ReadAccount(accountId) ?? throw new BackendException(BackendErrorCode.NotFound, "no such account");
-        lock (gate)
-        {
-            Ready();
-            return NewSessionLocked(accountId, kind);
-        }
-    }
+    public Session OpenSession(string accountId) => accounts.Open(accountId);
 
-    public void SignInWithToken(RequestContext who, string token, Action<Session> done, Action<Exception> fail)
-    {
-        Session? session = null;
-        Run(() => { lock (gate) { Ready(); session = SessionLocked(token); } }, fail);
-        if (session != null) done(session);
-    }
+    public void SignOut(RequestContext who, Action done, Action<Exception> fail) =>
+        Answer(() => { accounts.SignOut(who.Token); return true; }, _ => done(), fail);
 
-    public void SignOut(RequestContext who, Action done, Action<Exception> fail)
-    {
-        bool ok = false;
-        Run(() =>
-        {
-            lock (gate)
-            {
-                Ready();
-                var session = SessionLocked(who.Token);
-                using var c = Sql("DELETE FROM sessions WHERE token_hash = $h;", ("$h", Accounts.HashToken(session.Token)));
-                c.ExecuteNonQuery();
-            }
-            ok = true;
-        }, fail);
-        if (ok) done();
-    }
+    public void ChangePassword(RequestContext who, string oldPassword, string newPassword, Action<Session> done, Action<Exception> fail) =>
+        Answer(() => accounts.ChangePassword(who.Token, oldPassword, newPassword), done, fail);
 
-    public void ChangePassword(RequestContext who, string oldPassword, string newPassword, Action<Session> done, Action<Exception> fail)
-    {
-        Session? fresh = null;
-        Run(() =>
-        {
-            if (Accounts.PasswordProblem(newPassword) is { } bad) throw Accounts.Invalid(bad);
-            Session session;
-            lock (gate) { Ready(); session = SessionLocked(who.Token); }
-            var (kind, hash) = ReadAccount(session.UserId) ?? throw Accounts.NoSession("the account is gone");
-            if (kind != AccountKind.Password || !PasswordHash.Verify(oldPassword ?? "", hash))
-                throw new BackendException(BackendErrorCode.Unauthenticated, "the old password is wrong");
-            string next = PasswordHash.Create(newPassword, options.PasswordIterations);
-            lock (gate)
-            {
-                Ready();
-                using var tx = db!.BeginTransaction();
-                using (var c = Sql("UPDATE user_accounts SET hash = $h WHERE id = $i;", ("$h", next), ("$i", session.UserId))) { c.Transaction = tx; c.ExecuteNonQuery(); }
-                using (var c = Sql("DELETE FROM sessions WHERE uid = $i;", ("$i", session.UserId))) { c.Transaction = tx; c.ExecuteNonQuery(); }
-                tx.Commit();
-                fresh = NewSessionLocked(session.UserId, kind);
-            }
-        }, fail);
-        if (fresh != null) done(fresh);
-    }
-
-    public void DeleteAccount(RequestContext who, Action done, Action<Exception> fail)
-    {
-        bool ok = false;
-        Run(() =>
-        {
-            lock (gate)
-            {
-                Ready();
-                var session = SessionLocked(who.Token);
-                using var tx = db!.BeginTransaction();
-                using (var c = Sql("DELETE FROM sessions WHERE uid = $i;", ("$i", session.UserId))) { c.Transaction = tx; c.ExecuteNonQuery(); }
-                using (var c = Sql("DELETE FROM user_accounts WHERE id = $i;", ("$i", session.UserId))) { c.Transaction = tx; c.ExecuteNonQuery(); }
-                tx.Commit();
-            }
-            ok = true;
-        }, fail);
-        if (ok) done();
-    }
+    public void DeleteAccount(RequestContext who, Action done, Action<Exception> fail) =>
+        Answer(() => { accounts.Delete(who.Token); return true; }, _ => done(), fail);
 
     public void RegisterPush(RequestContext who, Action<string> onToken, Action<PushMessage> onMessage)
     {
@@ -1009,7 +832,7 @@ public sealed class EmbeddedStore : IServerStore
 
     public void LogEvent(RequestContext who, string name, string? parameter, string? value)
     {
-        lock (gate)
+        lock (gate) lock (dbLock)
         {
             if (disposed || db == null) return;
             using var c = db.CreateCommand();
@@ -1026,7 +849,7 @@ public sealed class EmbeddedStore : IServerStore
     /// <summary>The analytics events kept so far, oldest first: (name, parameter, value).</summary>
     public IReadOnlyList<(string Name, string? Parameter, string? Value)> AnalyticsEvents()
     {
-        lock (gate)
+        lock (gate) lock (dbLock)
         {
             Ready();
             var list = new List<(string, string?, string?)>();
@@ -1040,12 +863,11 @@ public sealed class EmbeddedStore : IServerStore
 
     public void Dispose()
     {
-        lock (gate)
+        lock (gate) lock (dbLock)
         {
             if (disposed) return;
             disposed = true;
-            docListeners.Clear();
-            queryListeners.Clear();
+            mirror.ClearListeners();
             pushHandlers.Clear();
             CloseFile();
         }

@@ -347,7 +347,7 @@ public sealed class NetworkConnection : INetworkBackendClient
                     return;
                 }
                 // A resumed stream: the difference from the last result seen, if there is one.
-                var diff = EmbeddedStore.Diff(current, docs);
+                var diff = DocumentMirror.Diff(current, docs);
                 current = docs;
                 if (diff.Count > 0) onChange(new StoredQueryResult(docs, diff, false));
                 return;

@@ -223,18 +223,20 @@ public sealed class BackendService(ServerRuntime rt, ILogger<BackendService> log
         {
             RequireCall(who, "SignOut");
             await StoreCalls.Call((done, fail) => rt.Store.SignOut(who.Context, done, fail));
+            rt.Auth.Forget(who.Token);
             return Empty;
         });
 
     public override Task<W.SessionReply> ChangePassword(W.ChangePasswordRequest request, ServerCallContext ctx) =>
-        SessionCall(ctx, "ChangePassword", who => who.UserId,
-            (who, done, fail) => rt.Store.ChangePassword(who.Context, request.OldPassword, request.NewPassword, done, fail));
+        SessionCall(ctx, "ChangePassword", who => who.UserId, (who, done, fail) =>
+            rt.Store.ChangePassword(who.Context, request.OldPassword, request.NewPassword, s => { rt.Auth.Forget(who.Token, who.UserId); done(s); }, fail));
 
     public override Task<W.Empty> DeleteAccount(W.Empty request, ServerCallContext ctx) =>
         Serve(ctx, "DeleteAccount", async who =>
         {
             RequireCall(who, "DeleteAccount");
             await StoreCalls.Call((done, fail) => rt.Store.DeleteAccount(who.Context, done, fail));
+            rt.Auth.Forget(who.Token, who.UserId);
             log.LogInformation("account deleted");
             return Empty;
         });

@@ -70,8 +70,40 @@ public sealed class Authenticator
             if (!SameSecret(token, appToken)) throw new BackendException(BackendErrorCode.Unauthenticated, "not signed in: the app token is not this server's");
             return new Principal(PrincipalKind.App, AppUserId, installId, null);
         }
-        var session = await StoreCalls.Call<Session>((done, fail) => store.SignInWithToken(RequestContext.Anonymous, token, done, fail));
+        string key = Accounts.HashToken(token);
+        long now = Environment.TickCount64;
+        Session session;
+        if (recent.TryGetValue(key, out var hit) && now - hit.At < CacheMilliseconds) session = hit.Session;
+        else
+        {
+            session = await StoreCalls.Call<Session>((done, fail) => store.SignInWithToken(RequestContext.Anonymous, token, done, fail));
+            recent[key] = (session, now);
+            if (recent.Count > 100_000) recent.Clear();
+        }
+        if (session.ExpiresAt <= Timestamp.FromDateTime(settings.UtcNow()))
+        {
+            recent.TryRemove(key, out _);
+            throw new BackendException(BackendErrorCode.Unauthenticated, "not signed in: the session has expired");
+        }
         return new Principal(PrincipalKind.User, session.UserId, installId, token);
+    }
+
+    /// <summary>
+    /// How long a looked-up session is taken as good without asking the store again. A revocation
+    /// through this process ends it at once (<see cref="Forget"/>); through another process on the
+    /// same database, within this time.
+    /// </summary>
+    public const long CacheMilliseconds = 2000;
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, (Session Session, long At)> recent = new(StringComparer.Ordinal);
+
+    /// <summary>Forgets the cached sessions of a token, or of every token of a user.</summary>
+    public void Forget(string? token, string? userId = null)
+    {
+        if (token != null) recent.TryRemove(Accounts.HashToken(token), out _);
+        if (userId != null)
+            foreach (var (k, v) in recent)
+                if (v.Session.UserId == userId) recent.TryRemove(k, out _);
     }
 }
 

@@ -10,7 +10,11 @@ public static class ServerHost
 
     public static IServerStore OpenStore(ServerSettings settings)
     {
-        if (settings.Postgres != null) throw new NotSupportedException("PostgreSQL is not built yet");
+        if (settings.Postgres != null) return new PostgresStore(new PostgresStoreOptions
+        {
+            ConnectionString = settings.Postgres, SessionLifetime = settings.SessionLifetime, UtcNow = settings.UtcNow,
+            ChangeLogLength = Math.Max(1024, settings.ChangeLogLength), PasswordIterations = settings.PasswordIterations,
+        });
         return new EmbeddedStore(new EmbeddedStoreOptions
         {
             DataFolder = settings.DataFolder, FileName = "server.db", ChangeLogLength = settings.ChangeLogLength,

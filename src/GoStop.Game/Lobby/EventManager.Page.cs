@@ -90,10 +90,27 @@ public partial class EventManager : CSingletonMonobehaviour<EventManager>
         }, e => Debug.LogError("task Error: " + e.Message)));
     }
 
+    /// <summary>Server events this account has a history of, in the cloud (claimed on any device, or timed out).</summary>
+    public readonly HashSet<string> claimed_in_cloud = new(StringComparer.Ordinal);
+
     public void listening_server_event_list()
     {
         var store = CloudManager.instance?.document_store;
-        if (store == null) return;
+        var id = DataManager.instance?.accountID;
+        if (store == null || string.IsNullOrEmpty(id)) return;
+        // The account's histories first, so the listener skips what the one-shot reader skips,
+        // whichever of the two answers first.
+        store.Collection("EventHistory").Document(id).Collection("GetEvent").Get().ContinueWith(h =>
+        {
+            if (IsDestroyed) return;
+            if (h.IsSucceeded) foreach (var d in h.Result.Documents) claimed_in_cloud.Add(d.Id);
+            else Debug.LogError("task Error: " + h.Exception!.Message);
+            listen_server_events(store);
+        });
+    }
+
+    private void listen_server_events(DocumentStore store)
+    {
         listeners.Add(store.Collection("ServerEvent").Listen(snapshot =>
         {
             if (snapshot.IsFromCache) return;
@@ -101,7 +118,7 @@ public partial class EventManager : CSingletonMonobehaviour<EventManager>
             {
                 if (change.ChangeType != DocumentChangeType.Added) continue;
                 var doc = change.Document;
-                if (server_event_key_list.Contains(doc.Id) || event_key_list.Contains(doc.Id)) continue;
+                if (server_event_key_list.Contains(doc.Id) || event_key_list.Contains(doc.Id) || claimed_in_cloud.Contains(doc.Id)) continue;
                 event_key_list.Add(doc.Id);
                 // Switched-off and malformed offers are skipped as the one-shot reader skips them.
                 if (doc.ContainsField("Status") && doc.GetText("Status") != "On") continue;

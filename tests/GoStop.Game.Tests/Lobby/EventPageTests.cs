@@ -82,6 +82,17 @@ public sealed class EventPageTests : IDisposable
     }
 
     [Fact]
+    public void A_server_event_this_account_claimed_elsewhere_never_becomes_a_row()
+    {
+        // Claimed on another device: the cloud has its history, this device's event file does not.
+        f.Seed("EventHistory/" + ShopFixture.Account + "/GetEvent/S", new() { ["Reason"] = "GET_EVENT_REWARD" });
+        f.Seed("ServerEvent/S", Offer("S", "MONEY", 700, In(TimeSpan.FromDays(2))));
+        f.Seed("ServerEvent/T", Offer("T", "MONEY", 800, In(TimeSpan.FromDays(2))));
+        Open();
+        Assert.Equal(new[] { "T" }, Rows());
+    }
+
+    [Fact]
     public void An_expired_personal_offer_never_becomes_a_row_and_is_recorded_as_timed_out()
     {
         Personal("old", "지난 보상", "MONEY", 100, In(TimeSpan.FromMinutes(-1)));

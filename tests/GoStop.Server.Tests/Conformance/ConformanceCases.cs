@@ -11,20 +11,28 @@ namespace GoStop.Server.Tests.Conformance;
 /// </summary>
 public abstract class ConformanceCases : IDisposable
 {
-    protected readonly StoreUnderTest s;
-    protected readonly TestClient c;
+    private readonly StoreUnderTest? store;
+    private TestClient? client;
 
-    protected ConformanceCases(StoreUnderTest store)
+    /// <summary>A null store: not available here (PostgreSQL without a database), every case skips.</summary>
+    protected ConformanceCases(StoreUnderTest? store) => this.store = store;
+
+    protected StoreUnderTest s
     {
-        s = store;
-        c = s.Client("u1");
+        get
+        {
+            Skip.If(store == null, TestPostgres.SkipReason);
+            return store!;
+        }
     }
 
-    public void Dispose() => s.Dispose();
+    protected TestClient c => client ??= s.Client("u1");
+
+    public void Dispose() => store?.Dispose();
 
     private static string[] Ids(QuerySnapshot q) => q.Documents.Select(d => d.Id).ToArray();
 
-    [Fact]
+    [SkippableFact]
     public void Queries_filter_order_and_limit()
     {
         var rows = new (string Key, string Owner, long Map, long View, double Days)[]
@@ -46,7 +54,7 @@ public abstract class ConformanceCases : IDisposable
         Assert.Equal(["a", "e"], Ids(c.Await(board.WhereLessThanOrEqualTo("view", 5).WhereGreaterThan("view", 0).Get())));
     }
 
-    [Fact]
+    [SkippableFact]
     public void Merges_updates_and_the_delete_marker()
     {
         var doc = c.Db.Document("Users/u1");
@@ -62,7 +70,7 @@ public abstract class ConformanceCases : IDisposable
         Assert.Equal(BackendErrorCode.InvalidArgument, c.Fails(doc.Set(D(("a", FieldValue.Delete)))).Code);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Every_type_and_the_server_time_stamp_read_back_as_stored()
     {
         var when = new DateTime(2026, 5, 5, 15, 0, 0, DateTimeKind.Utc);
@@ -80,7 +88,7 @@ public abstract class ConformanceCases : IDisposable
         Assert.Equal(Timestamp.FromDateTime(StoreUnderTest.Start), snap["login"]);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_batch_applies_all_writes_or_none()
     {
         var a = c.Db.Document("Users/u1");
@@ -90,7 +98,7 @@ public abstract class ConformanceCases : IDisposable
         Assert.Equal(1L, c.Await(a.Get())["x"]);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_transaction_reruns_when_another_client_changes_its_document()
     {
         var other = s.Client("u2");
@@ -108,7 +116,7 @@ public abstract class ConformanceCases : IDisposable
         Assert.Equal(501L, c.Await(doc.Get())["Fine"]);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Create_only_writes_alone_in_batches_and_in_transactions()
     {
         var other = s.Client("u2");
@@ -123,7 +131,7 @@ public abstract class ConformanceCases : IDisposable
         Assert.Equal("u1", c.Await(name.Get())["owner"]);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Increments_from_two_clients_are_all_counted()
     {
         var other = s.Client("u2");
@@ -138,7 +146,7 @@ public abstract class ConformanceCases : IDisposable
         Assert.Equal(60L, c.Await(c.Db.Document("Board/b1").Get())["view"]);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Listeners_get_every_write_in_order_with_change_types()
     {
         var other = s.Client("u2");
@@ -163,7 +171,7 @@ public abstract class ConformanceCases : IDisposable
         Assert.Equal(["|0", "Added:m1|1", "Added:m2|2", "Modified:m1|2", "Removed:m2|1", "Removed:m1|0"], log);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Documents_and_accounts_survive_a_restart_and_versions_move_on()
     {
         var doc = c.Db.Document("Users/u1");
@@ -183,3 +191,5 @@ public abstract class ConformanceCases : IDisposable
 public sealed class EmbeddedConformance() : ConformanceCases(new EmbeddedUnderTest());
 
 public sealed class ServerSqliteConformance() : ConformanceCases(new ServerUnderTest());
+
+public sealed class ServerPostgresConformance() : ConformanceCases(TestPostgres.Available ? new ServerUnderTest(TestPostgres.NewDatabase()) : null);

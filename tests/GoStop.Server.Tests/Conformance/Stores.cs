@@ -75,9 +75,11 @@ public sealed class EmbeddedUnderTest : StoreUnderTest
 public sealed class ServerUnderTest : StoreUnderTest
 {
     private readonly TestServer server;
+    private readonly string? postgres;
 
     public ServerUnderTest(string? postgres = null)
     {
+        this.postgres = postgres;
         // Store behaviour, not rules: every signed-in user may touch every path here.
         server = TestServer.Start(new TestServerOptions
         {
@@ -100,5 +102,6 @@ public sealed class ServerUnderTest : StoreUnderTest
     {
         base.Dispose();
         server.Dispose();
+        if (postgres != null) TestPostgres.Drop(postgres);
     }
 }

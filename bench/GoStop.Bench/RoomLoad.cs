@@ -1,0 +1,142 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using GoStop.Backend;
+using GoStop.Server.Testing;
+
+namespace GoStop.Bench;
+
+/// <summary>
+/// Match rooms through the real server: PAIRS pairs of clients (each its own connection and
+/// signed-in user), each side writing to the other's inbox of their room and listening to its own,
+/// as a match room does. Phase one: every client writes as fast as its writes are acknowledged
+/// (writes/s). Phase two: a paced load, each write timed from its send to its delivery at the
+/// other client (p50, p99). With `--postgres` the two sides of every pair use two server processes
+/// on one PostgreSQL database (GOSTOP_TEST_POSTGRES).
+/// </summary>
+public static class RoomLoad
+{
+    public static void Run(string[] args)
+    {
+        int pairs = args.Length > 1 && int.TryParse(args[1], out int p) ? p : 100;
+        double seconds = args.Length > 2 && double.TryParse(args[2], out double s) ? s : 5;
+        bool postgres = args.Contains("--postgres");
+        string? database = null;
+        if (postgres)
+        {
+            if (!TestPostgres.Available) { Console.WriteLine(TestPostgres.SkipReason); return; }
+            database = TestPostgres.NewDatabase();
+        }
+        Console.WriteLine($"rooms: {pairs} pairs, {seconds} s a phase, {(postgres ? "two server processes on PostgreSQL" : "one server process on SQLite")}");
+        var servers = new List<TestServer> { TestServer.Start(new TestServerOptions { Postgres = database }) };
+        if (postgres) servers.Add(TestServer.Start(new TestServerOptions { Postgres = database }));
+        try
+        {
+            var hosts = Users(servers[0], "h", pairs);
+            var guests = Users(servers[^1], "g", pairs);
+            for (int i = 0; i < pairs; i++)
+            {
+                servers[0].Operate("put", $"Matches/m{i}", $$"""{"host":"{{hosts[i].Id}}","guest":"{{guests[i].Id}}"}""");
+                servers[0].Operate("put", $"MultiRoom/r{i}", $$"""{"match":"m{{i}}"}""");
+            }
+            var sides = new List<Side>();
+            for (int i = 0; i < pairs; i++)
+            {
+                sides.Add(new Side(hosts[i], $"MultiRoom/r{i}/host/protocol", $"MultiRoom/r{i}/guest/protocol"));
+                sides.Add(new Side(guests[i], $"MultiRoom/r{i}/guest/protocol", $"MultiRoom/r{i}/host/protocol"));
+            }
+            foreach (var side in sides) side.Listen();
+            if (!SpinWait.SpinUntil(() => sides.All(x => x.Ready), TimeSpan.FromSeconds(60))) throw new TimeoutException("listeners did not start");
+
+            // Phase one: closed loop, as fast as acknowledgements come back.
+            var clock = Stopwatch.StartNew();
+            long acked = 0;
+            var until = TimeSpan.FromSeconds(seconds);
+            using (var done = new CountdownEvent(sides.Count))
+            {
+                foreach (var side in sides) side.Loop(clock, until, () => Interlocked.Increment(ref acked), () => done.Signal());
+                done.Wait();
+            }
+            double rate = acked / clock.Elapsed.TotalSeconds;
+            Console.WriteLine($"  throughput: {acked:N0} acknowledged writes in {clock.Elapsed.TotalSeconds:F1} s = {rate:N0} writes/s");
+            Thread.Sleep(1000);
+
+            // Phase two: paced writes at a fifth of that rate, each timed to its delivery.
+            foreach (var side in sides) side.Latencies.Clear();
+            double perClient = Math.Max(1, rate / 5 / sides.Count);
+            var pace = TimeSpan.FromSeconds(1 / perClient);
+            clock.Restart();
+            using (var done = new CountdownEvent(sides.Count))
+            {
+                foreach (var side in sides) side.Paced(clock, until, pace, () => done.Signal());
+                done.Wait();
+            }
+            Thread.Sleep(500);
+            var all = sides.SelectMany(x => x.Latencies).Order().ToList();
+            if (all.Count == 0) { Console.WriteLine("  no deliveries measured"); return; }
+            double P(double q) => all[Math.Min(all.Count - 1, (int)(q * all.Count))];
+            Console.WriteLine($"  latency at {perClient * sides.Count:N0} writes/s: {all.Count:N0} deliveries, p50 {P(0.5):F2} ms, p99 {P(0.99):F2} ms, worst {all[^1]:F2} ms");
+        }
+        finally
+        {
+            foreach (var srv in servers) srv.Dispose();
+            if (database != null) TestPostgres.Drop(database);
+        }
+    }
+
+    private sealed record User(string Id, NetworkConnection Connection, RequestContext Who);
+
+    private static List<User> Users(TestServer server, string prefix, int count)
+    {
+        var users = new User[count];
+        Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i =>
+        {
+            var c = server.NewUser(prefix + i.ToString("D3"));
+            users[i] = new User(c.UserId!, (NetworkConnection)c.Connection, new RequestContext(c.UserId, null) { Token = c.Client.Auth.CurrentSession!.Token });
+        });
+        return users.ToList();
+    }
+
+    private sealed class Side(User user, string inbox, string outbox)
+    {
+        public readonly ConcurrentBag<double> Latencies = new();
+        private int snapshots;
+        public bool Ready => Volatile.Read(ref snapshots) > 0;
+
+        public void Listen() => user.Connection.ListenDocument(user.Who, inbox, doc =>
+        {
+            Interlocked.Increment(ref snapshots);
+            if (doc?.Data.GetValueOrDefault("t") is long t && doc.Data.GetValueOrDefault("timed") is true)
+                Latencies.Add((Stopwatch.GetTimestamp() - t) * 1000.0 / Stopwatch.Frequency);
+        }, e => Console.WriteLine("  listener failed: " + e.Message));
+
+        private void Write(bool timed, Action done, Action<Exception> fail)
+        {
+            var fields = new Dictionary<string, object?> { ["value"] = "4/0/12/1", ["t"] = Stopwatch.GetTimestamp(), ["timed"] = timed };
+            user.Connection.Commit(user.Who, [new WriteOperation(WriteKind.Set, outbox, fields)], [], done, fail);
+        }
+
+        public void Loop(Stopwatch clock, TimeSpan until, Action acked, Action finished)
+        {
+            void Next()
+            {
+                if (clock.Elapsed >= until) { finished(); return; }
+                Write(false, () => { acked(); Next(); }, e => { Console.WriteLine("  write failed: " + e.Message); finished(); });
+            }
+            Next();
+        }
+
+        public void Paced(Stopwatch clock, TimeSpan until, TimeSpan pace, Action finished) => Task.Run(async () =>
+        {
+            // A random start spreads the clients over the pace.
+            await Task.Delay(TimeSpan.FromMilliseconds(Random.Shared.NextDouble() * pace.TotalMilliseconds));
+            while (clock.Elapsed < until)
+            {
+                var sent = new TaskCompletionSource();
+                Write(true, () => sent.TrySetResult(), e => sent.TrySetResult());
+                await sent.Task;
+                await Task.Delay(pace);
+            }
+            finished();
+        });
+    }
+}
