@@ -143,7 +143,7 @@ public sealed class HeadlessClient
         double last = clock.Now;
         while (true)
         {
-            Thread.Sleep(2);
+            Thread.Sleep(5);
             double now = clock.Now;
             EngineLoop.Step((float)((now - last) * speed));
             last = now;
@@ -177,7 +177,7 @@ public sealed class HeadlessClient
         while (!condition())
         {
             if (clock.Now > until) return false;
-            Thread.Sleep(2);
+            Thread.Sleep(5);
             double now = clock.Now;
             EngineLoop.Step((float)(now - last));
             last = now;

@@ -105,6 +105,44 @@ public static class AccessRules
         return r.Read("MultiRoom/" + room)?.Data.GetValueOrDefault("match") is string key && InMatch(r, key);
     }
 
+    /// <summary>
+    /// The user plays the match of a log path as <paramref name="role"/> ("host" or "guest"), in the
+    /// room of that match's host: <c>MultiRoom/{room}/…/protocol/{match}</c>.
+    /// </summary>
+    private static bool PlaysAs(AccessRequest r, string role)
+    {
+        if (!r.SignedIn || r["match"] == null) return false;
+        var match = r.Read("Matches/" + r["match"]);
+        return match != null && Equals(match.Data.GetValueOrDefault("host"), r["room"])
+            && Equals(match.Data.GetValueOrDefault(role), r.Who.UserId);
+    }
+
+    /// <summary>A log entry as its sender writes it: its seq (its id), the path's match and a text; nothing else.</summary>
+    private static bool IsLogEntry(AccessRequest r)
+    {
+        var fields = r.Write?.Fields;
+        return fields is { Count: 3 }
+            && fields.GetValueOrDefault("seq") is long seq && seq >= 1
+            && r["seq"] == seq.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            && Equals(fields.GetValueOrDefault("match"), r["match"])
+            && fields.GetValueOrDefault("value") is string;
+    }
+
+    /// <summary>
+    /// The room document as its owner (the host, whose account id names the room) writes it whole:
+    /// empty before an offer, or naming a match it hosts together with that match's guest.
+    /// </summary>
+    private static bool IsRoomReset(AccessRequest r)
+    {
+        if (!r.IsUser(r["room"]) || r.Write is not { Kind: WriteKind.Set, Fields: { } fields }) return false;
+        if (fields.Count == 0) return true;
+        if (fields.Count != 3 || fields.GetValueOrDefault("match") is not string key || !Equals(fields.GetValueOrDefault("host"), r["room"]))
+            return false;
+        var match = r.Read("Matches/" + key);
+        return match != null && Equals(match.Data.GetValueOrDefault("host"), r["room"])
+            && Equals(match.Data.GetValueOrDefault("guest"), fields.GetValueOrDefault("guest"));
+    }
+
     public static readonly IReadOnlyList<Rule> Table =
     [
         // ---- calls: accounts and sessions ----
@@ -138,8 +176,17 @@ public static class AccessRules
         // ---- matches and their rooms (the server writes both records; the two players use the room) ----
         new("Matches/{match}", Ops.Get, r => InMatch(r, r["match"]), "the two users of a match read its record"),
         new("MultiRoom/{room}", Ops.Get, r => InRoom(r, r["room"]), "the two users of a match read its room document"),
-        new("MultiRoom/{room}/**", Ops.Get | Ops.List | Ops.Write, r => InRoom(r, r["room"]),
-            "a match room's documents are open to the two users of that match only"),
+        new("MultiRoom/{room}", Ops.Set, IsRoomReset,
+            "the host names the match its room carries (with that match's guest), or clears it before an offer"),
+        // each match has one log per direction: only its sender appends (create-only), only its receiver reads
+        new("MultiRoom/{room}/host/protocol/{match}/{seq}", Ops.Create, r => PlaysAs(r, "guest") && IsLogEntry(r),
+            "the guest of a match appends to the log it sends the host"),
+        new("MultiRoom/{room}/guest/protocol/{match}/{seq}", Ops.Create, r => PlaysAs(r, "host") && IsLogEntry(r),
+            "the host of a match appends to the log it sends the guest"),
+        new("MultiRoom/{room}/host/protocol/{match}/{seq}", Ops.Read, r => PlaysAs(r, "host"),
+            "the host of a match reads the log the guest sends it"),
+        new("MultiRoom/{room}/guest/protocol/{match}/{seq}", Ops.Read, r => PlaysAs(r, "guest"),
+            "the guest of a match reads the log the host sends it"),
 
         // ---- presence and matchmaking (the pairing service reads both past the rules) ----
         new("OnlineUser/{uid}", Ops.Get | Ops.Write, r => r.IsUser(r["uid"]), "a user's presence is its own"),

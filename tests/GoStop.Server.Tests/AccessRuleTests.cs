@@ -136,6 +136,7 @@ public class AccessRuleTests
         ("MultiRoom/r1", new Dictionary<string, object?> { ["match"] = "m1" }),
         ("MultiRoom/r2", new Dictionary<string, object?> { ["match"] = "gone" }),
         ("MultiRoom/r3", new Dictionary<string, object?> { ["host"] = "a" }),
+        ("MultiRoom/a", new Dictionary<string, object?> { ["match"] = "m1", ["host"] = "a", ["guest"] = "b" }),
     }.ToDictionary(x => x.Item1, x => new StoredDocument(x.Item1, x.Item2, 1, default, default));
 
     public static TheoryData<string, Ops, string, bool> MatchCases => new()
@@ -147,17 +148,12 @@ public class AccessRuleTests
         { "a", Ops.Create, "Matches/m9", false },
         { "a", Ops.Get, "MultiRoom/r1", true },
         { "a", Ops.Set, "MultiRoom/r1", false },
-        { "a", Ops.Set, "MultiRoom/r1/host/protocol", true },
-        { "b", Ops.Get, "MultiRoom/r1/host/protocol", true },
-        { "b", Ops.Create, "MultiRoom/r1/log/m5", true },
-        { "a", Ops.List, "MultiRoom/r1/log", true },
-        { "c", Ops.Get, "MultiRoom/r1/host/protocol", false },
-        { "c", Ops.Set, "MultiRoom/r1/host/protocol", false },
-        { "c", Ops.List, "MultiRoom/r1/log", false },
-        { "app", Ops.Get, "MultiRoom/r1/host/protocol", false },
-        { "a", Ops.Get, "MultiRoom/r2/host/protocol", false }, // its match record is gone
-        { "a", Ops.Get, "MultiRoom/r3/host/protocol", false }, // names no match
-        { "a", Ops.Get, "MultiRoom/r4/host/protocol", false }, // no room document
+        { "a", Ops.Get, "MultiRoom/a", true },
+        { "c", Ops.Get, "MultiRoom/a", false },
+        { "app", Ops.Get, "MultiRoom/a", false },
+        { "a", Ops.Get, "MultiRoom/r2", false },           // its match record is gone
+        { "a", Ops.Get, "MultiRoom/r3", false },           // names no match
+        { "a", Ops.Get, "MultiRoom/r4", false },           // no room document
     };
 
     [Theory]
@@ -165,6 +161,64 @@ public class AccessRuleTests
     public void A_match_room_is_open_to_the_two_users_of_its_match_only(string who, Ops op, string path, bool allowed)
     {
         var request = new AccessRequest(Who(who), op, path, WriteOf(op, path, ["value"]), read: p => Records.GetValueOrDefault(p));
+        Assert.Equal(allowed, AccessRules.Allows(request));
+    }
+
+    private const string HostLog = "MultiRoom/a/host/protocol/m1", GuestLog = "MultiRoom/a/guest/protocol/m1";
+
+    /// <summary>A log entry's fields: seq, match and a text value, as the sender writes them.</summary>
+    private static Dictionary<string, object?> Entry(object? seq, string match = "m1") =>
+        new() { ["seq"] = seq, ["match"] = match, ["value"] = "13/3/KWANG/0/2/1/1" };
+
+    // who, op, path, fields written (null: none), allowed
+    public static TheoryData<string, Ops, string, Dictionary<string, object?>?, bool> LogCases => new()
+    {
+        { "b", Ops.Create, HostLog + "/1", Entry(1L), true },    // the guest sends to the host
+        { "a", Ops.Create, GuestLog + "/1", Entry(1L), true },   // the host sends to the guest
+        { "a", Ops.Create, HostLog + "/1", Entry(1L), false },   // the host forging the guest's log
+        { "b", Ops.Create, GuestLog + "/1", Entry(1L), false },  // the guest forging the room's messages
+        { "c", Ops.Create, HostLog + "/1", Entry(1L), false },
+        { "app", Ops.Create, HostLog + "/1", Entry(1L), false },
+        { "b", Ops.Set, HostLog + "/1", Entry(1L), false },      // entries are never replaced,
+        { "b", Ops.Merge, HostLog + "/1", Entry(1L), false },
+        { "b", Ops.Delete, HostLog + "/1", null, false },        // nor deleted
+        { "b", Ops.Create, HostLog + "/2", Entry(3L), false },   // an id that is not its seq
+        { "b", Ops.Create, HostLog + "/0", Entry(0L), false },
+        { "b", Ops.Create, HostLog + "/2", Entry("2"), false },  // a seq that is text
+        { "b", Ops.Create, HostLog + "/2", Entry(2L, "m9"), false }, // naming another match
+        { "b", Ops.Create, HostLog + "/2", new() { ["seq"] = 2L, ["match"] = "m1", ["value"] = "1", ["x"] = 1L }, false },
+        { "b", Ops.Create, "MultiRoom/a/host/protocol/m9/1", Entry(1L, "m9"), false }, // a match it does not play
+        { "b", Ops.Create, "MultiRoom/b/host/protocol/m1/1", Entry(1L), false },        // a room not of the match's host
+        { "a", Ops.List, HostLog, null, true },                  // each reads its own inbox
+        { "b", Ops.List, GuestLog, null, true },
+        { "a", Ops.Get, HostLog + "/1", null, true },
+        { "b", Ops.List, HostLog, null, false },                 // and not the other's
+        { "a", Ops.List, GuestLog, null, false },
+        { "c", Ops.List, HostLog, null, false },
+        { "app", Ops.List, GuestLog, null, false },
+        // the room document: its owner clears it, or names a match it hosts with that match's guest
+        { "a", Ops.Set, "MultiRoom/a", new(), true },
+        { "a", Ops.Set, "MultiRoom/a", new() { ["match"] = "m1", ["host"] = "a", ["guest"] = "b" }, true },
+        { "a", Ops.Set, "MultiRoom/a", new() { ["match"] = "m1", ["host"] = "a", ["guest"] = "c" }, false },
+        { "a", Ops.Set, "MultiRoom/a", new() { ["match"] = "m9", ["host"] = "a", ["guest"] = "b" }, false },
+        { "a", Ops.Merge, "MultiRoom/a", new() { ["match"] = "m1" }, false },
+        { "b", Ops.Set, "MultiRoom/a", new(), false },           // the guest does not own the room
+        { "b", Ops.Set, "MultiRoom/b", new() { ["match"] = "m1", ["host"] = "b", ["guest"] = "b" }, false },
+        { "c", Ops.Set, "MultiRoom/a", new(), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(LogCases))]
+    public void Each_user_of_a_match_appends_only_to_the_log_it_sends_and_reads_only_its_own(
+        string who, Ops op, string path, Dictionary<string, object?>? fields, bool allowed)
+    {
+        var kind = op switch
+        {
+            Ops.Create => WriteKind.Create, Ops.Set => WriteKind.Set, Ops.Merge => WriteKind.Merge,
+            Ops.Update => WriteKind.Update, Ops.Delete => WriteKind.Delete, _ => (WriteKind?)null,
+        };
+        var write = kind == null ? null : new WriteOperation(kind.Value, path, kind == WriteKind.Delete ? null : fields);
+        var request = new AccessRequest(Who(who), op, path, write, read: p => Records.GetValueOrDefault(p));
         Assert.Equal(allowed, AccessRules.Allows(request));
     }
 

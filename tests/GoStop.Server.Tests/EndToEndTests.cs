@@ -17,32 +17,39 @@ public sealed class EndToEndTests : IDisposable
         using var host = server.NewUser("host1");
         using var guest = server.NewUser("guest1");
         using var third = server.NewUser("third1");
-        // The match and its room, as the server writes them when a match is made.
+        // The match record, as the server writes it when a match is made; the room is the host's.
         server.Operate("put", "Matches/m1", """{"host":"host1","guest":"guest1"}""");
-        server.Operate("put", "MultiRoom/r1", """{"match":"m1"}""");
-        Assert.Equal(BackendErrorCode.PermissionDenied, third.Fails(third.Db.Document("MultiRoom/r1/host/protocol").Get()).Code);
+        const string Room = "MultiRoom/host1";
+        Assert.Equal(BackendErrorCode.PermissionDenied, third.Fails(third.Db.Collection(Room + "/host/protocol/m1").Get()).Code);
 
-        // Each side listens to its inbox and writes to the other's: both ways.
+        // Each side listens to its inbox log and appends to the other's: both ways.
         var atHost = new List<long>();
         var atGuest = new List<long>();
         int snapshots = 0;
-        using var h = host.Db.Document("MultiRoom/r1/host/protocol").Listen(s => { snapshots++; if (s.GetLong("n") is long n) atHost.Add(n); });
-        using var g = guest.Db.Document("MultiRoom/r1/guest/protocol").Listen(s => { snapshots++; if (s.GetLong("n") is long n) atGuest.Add(n); });
+        void Taken(QuerySnapshot s, List<long> into)
+        {
+            snapshots++;
+            foreach (var c in s.DocumentChanges)
+                if (c.ChangeType == DocumentChangeType.Added && c.Document.GetLong("seq") is long n) into.Add(n);
+        }
+        using var h = host.Db.Collection(Room + "/host/protocol/m1").Listen(s => Taken(s, atHost));
+        using var g = guest.Db.Collection(Room + "/guest/protocol/m1").Listen(s => Taken(s, atGuest));
         // Both listeners stand before the first write (the state then: no document yet).
         Assert.True(host.PumpUntil(() => { guest.Pump(); return snapshots == 2; }));
 
         var acknowledged = new List<long>();
         void Round(long n)
         {
-            // A write that fails while the server is down is made again until acknowledged, as a user would.
+            // A write that fails while the server is down is made again until acknowledged, as a user would
+            // ("already exists": an earlier try had landed).
             foreach (var (client, inbox) in new[] { (host, "guest"), (guest, "host") })
             {
                 CloudTask? t = null;
                 Assert.True(client.PumpUntil(() =>
                 {
-                    if (t is { IsCompleted: true, IsSucceeded: false }) t = null;
-                    t ??= client.Db.Document($"MultiRoom/r1/{inbox}/protocol").Set(D(("n", n)));
-                    return t.IsSucceeded;
+                    if (t is { IsCompleted: true, IsSucceeded: false } && t.Exception?.Code != BackendErrorCode.AlreadyExists) t = null;
+                    t ??= client.Db.Document($"{Room}/{inbox}/protocol/m1/{n}").Create(D(("seq", n), ("match", "m1"), ("value", "14")));
+                    return t.IsSucceeded || t.Exception?.Code == BackendErrorCode.AlreadyExists;
                 }, TimeSpan.FromSeconds(60)), $"write {n} to {inbox}");
             }
             acknowledged.Add(n);
@@ -50,19 +57,20 @@ public sealed class EndToEndTests : IDisposable
 
         for (long n = 1; n <= 5; n++) Round(n);
         server.Kill();
-        var during = host.Db.Document("MultiRoom/r1/guest/protocol").Set(D(("lost", true)));
+        var during = host.Db.Document(Room + "/guest/protocol/m1/6").Create(D(("seq", 6L), ("match", "m1"), ("value", "lost")));
         Assert.Equal(BackendErrorCode.Unavailable, host.Fails(during).Code);
         server.Restart();
         for (long n = 6; n <= 10; n++) Round(n);
 
-        Assert.True(host.PumpUntil(() => atHost.LastOrDefault() == 10) && guest.PumpUntil(() => atGuest.LastOrDefault() == 10),
+        Assert.True(host.PumpUntil(() => atHost.Count == 10) && guest.PumpUntil(() => atGuest.Count == 10),
             $"host saw {string.Join(",", atHost)}; guest saw {string.Join(",", atGuest)}");
-        // Every acknowledged write kept, each delivered once and in order.
-        Assert.Equal(acknowledged, atHost);
-        Assert.Equal(acknowledged, atGuest);
-        var kept = host.Await(host.Db.Document("MultiRoom/r1/host/protocol").Get());
-        Assert.Equal(10L, kept["n"]);
-        Assert.Contains("\"n\":10", server.Operate("get", "MultiRoom/r1/guest/protocol"));
+        // Every acknowledged write kept and delivered once (a resumed listener reports what it missed in
+        // id order; the receiver of a log puts entries in seq order itself).
+        Assert.Equal(acknowledged, atHost.Order());
+        Assert.Equal(acknowledged, atGuest.Order());
+        var kept = host.Await(host.Db.Collection(Room + "/host/protocol/m1").Get());
+        Assert.Equal(10, kept.Documents.Count);
+        Assert.Contains("\"value\":\"14\"", server.Operate("get", Room + "/guest/protocol/m1/10"));
         // Nothing secret reached the server's log.
         lock (server.Log)
         {

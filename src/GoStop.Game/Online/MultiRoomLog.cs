@@ -77,6 +77,10 @@ public sealed class MultiRoomLog : IDisposable
     public int unsent => outgoing.Count;
 
     public int failed_writes { get; private set; }
+    public int listener_errors { get; private set; }
+
+    /// <summary>Later entries waiting for a gap to fill.</summary>
+    public int held_count => held.Count;
     public int dropped_entries { get; private set; }
     public int keep_alives_sent { get; private set; }
 
@@ -109,6 +113,7 @@ public sealed class MultiRoomLog : IDisposable
         var query = store.Collection(inbox_path).WhereGreaterThanOrEqualTo(SEQ, next_seq);
         listener = query.Listen(on_snapshot, e =>
         {
+            listener_errors++;
             Debug.LogWarning("MultiRoomLog listener error: " + e.Message);
             listener = null;
             if (!stopped) relisten_at = now() + RETRY_SECONDS;

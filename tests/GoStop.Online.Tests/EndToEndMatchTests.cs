@@ -1,0 +1,75 @@
+namespace GoStop.Online.Tests;
+
+/// <summary>Two headless game clients, each signed in as its own user, play through the real server process.</summary>
+public class EndToEndMatchTests
+{
+    /// <summary>
+    /// What one side took is, in order and once each, what the other side wrote; only what the writer
+    /// wrote after the taker had left goes unread (its ready for a next game and its "999").
+    /// </summary>
+    private static void taken_in_order(List<string> written, List<string> taken)
+    {
+        Assert.Equal(written.Take(taken.Count), taken);
+        Assert.All(written.Skip(taken.Count), t => Assert.True(t == "999" || t.StartsWith("10/") || t == "10", "unread: " + t));
+    }
+
+    [Fact]
+    public void Whole_matches_are_played_and_every_message_arrives_once_in_order_across_a_server_restart()
+    {
+        using var m = new HeadlessMatch();
+        var host = m.start(true, "--games", "3", "--speed", "20");
+        var guest = m.start(false, "--games", "3", "--speed", "20");
+        m.wait_for_entry(40);
+        m.server.Kill();
+        Thread.Sleep(1500);
+        m.server.Restart();
+        var h = m.finish(host, true);
+        var g = m.finish(guest, false);
+
+        Assert.True(h.exit == 0 && g.exit == 0, m.tail());
+        Assert.True(h.results.Count >= 3 && g.results.Count >= 3);
+        Assert.Equal(h.results.Take(3), g.results.Take(3));
+        Assert.Equal("1", g.sent[0]);
+        taken_in_order(h.sent, g.received);
+        taken_in_order(g.sent, h.received);
+        Assert.Equal(0, h.watchdog_expiries + g.watchdog_expiries);
+        Assert.Empty(h.claims);
+        Assert.Empty(g.claims);
+    }
+
+    [Fact]
+    public void A_killed_client_leaves_the_other_at_the_error_popup_30_seconds_after_its_last_message()
+    {
+        using var m = new HeadlessMatch();
+        var host = m.start(true, "--games", "0", "--speed", "20", "--exit-on-error");
+        var guest = m.start(false, "--games", "0", "--speed", "20");
+        m.wait_for_entry(30);
+        guest.Kill(entireProcessTree: true);
+        var h = m.finish(host, true, seconds: 90);
+
+        Assert.Equal(3, h.exit);
+        Assert.True(h.error);
+        Assert.NotNull(h.error_after_last_received);
+        Assert.InRange(h.error_after_last_received!.Value, 30.0, 33.0);
+        Assert.Equal(0f, h.time_scale_at_end);
+        Assert.Empty(h.claims);
+    }
+
+    [Fact]
+    public void A_client_leaving_by_home_in_a_game_gives_the_other_one_desertion_claim()
+    {
+        using var m = new HeadlessMatch();
+        var host = m.start(true, "--games", "0", "--speed", "20");
+        var guest = m.start(false, "--games", "1", "--leave-in-game", "--speed", "20");
+        var g = m.finish(guest, false);
+        var h = m.finish(host, true);
+
+        Assert.Equal(0, g.exit);
+        Assert.Equal("999", g.sent[^1]);
+        Assert.Equal(0, h.exit);
+        var claim = Assert.Single(h.claims);
+        Assert.StartsWith(HeadlessMatch.GUEST + "/", claim);
+        Assert.Empty(g.claims);
+        Assert.False(h.error);
+    }
+}
