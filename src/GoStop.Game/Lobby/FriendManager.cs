@@ -93,7 +93,7 @@ public class FriendManager : CSingletonMonobehaviour<FriendManager>
         keep(key, accountID, callback);
         var c = cloud;
         if (c == null) { ready = true; return; }
-        c.check_friend_count(friend_accountID, result =>
+        c.check_friend_count(friend_key, result =>
         {
             switch (result)
             {
@@ -233,7 +233,7 @@ public class FriendManager : CSingletonMonobehaviour<FriendManager>
             return false;
         }
         close_friend_page();
-        MatchingManager.friend_accountID = id;
+        if (MatchingManager.instance is { } matching) matching.friend_accountID = id;
         HomeManager.instance?.FriendGame();
         return true;
     }

@@ -15,14 +15,10 @@ namespace GoStop.Online;
 /// What the local seat decides (its turn, the questions, the first-player pick, the result) is its
 /// <see cref="player"/>'s.
 /// </summary>
-public class MultiGameUI : CardTableUI<MultiGameUI>, IMultiTable
+public partial class MultiGameUI : CardTableUI<MultiGameUI>, IMultiTable
 {
     public MultiSendManager? sendManager;
-    public CardCollision? card_collision_manager;
-    public Coroutine? auto_select;
-    public Coroutine? auto_count;
     public MultiGameInfo game_info = new();
-    public bool on_select;
 
     /// <summary>Who plays the local seat.</summary>
     public IMultiSeatPlayer player = new ScriptedSeat();
@@ -46,6 +42,7 @@ public class MultiGameUI : CardTableUI<MultiGameUI>, IMultiTable
         var manager = GameObject.Find("MultiGameManager");
         sendManager = manager != null ? manager.GetComponent<MultiSendManager>() : GetComponent<MultiSendManager>();
         card_collision_manager = manager != null ? manager.GetComponent<CardCollision>() : null;
+        if (card_collision_manager != null) card_collision_manager.callback_on_touch = on_card_touch;
         game_info = new MultiGameInfo();
     }
 
@@ -266,16 +263,4 @@ public class MultiGameUI : CardTableUI<MultiGameUI>, IMultiTable
 
     public void send_select_card(Card card, byte slot, byte is_shaking) =>
         send(ProtocolWriter.SelectCardReq(card, slot, is_shaking));
-
-    /// <summary>The card of the local hand the time-out would play: a bonus card, else one matching the floor, else the first.</summary>
-    public CardPicture? auto_choice()
-    {
-        var hand = hand_card_managers[player_me_index];
-        if (hand.get_card_count() == 0) return null;
-        for (int i = 0; i < hand.get_card_count(); i++)
-            if (hand.get_card(i).card?.number == BONUS_NUMBER) return hand.get_card(i);
-        for (int i = 0; i < hand.get_card_count(); i++)
-            if (hand.get_card(i).card is { } c && find_month_slot(c.number) != null) return hand.get_card(i);
-        return hand.get_card(0);
-    }
 }

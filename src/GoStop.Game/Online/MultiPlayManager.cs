@@ -85,12 +85,8 @@ public class MultiPlayManager : CSingletonMonobehaviour<MultiPlayManager>, IMult
 
     private bool set_up;
 
-    /// <summary>The friend requests' seams: a request to the opponent, and a new table allowing one more.</summary>
-    public static Action<string>? invite_friend_hook;
+    /// <summary>A new table allows one more friend request.</summary>
     public static Action? table_started_hook;
-
-    /// <summary>The table's friend-request control: asks the current opponent.</summary>
-    public void invite_friend() => invite_friend_hook?.Invoke(other_account_id);
 
     public override void Awake()
     {
@@ -379,6 +375,14 @@ public class MultiPlayManager : CSingletonMonobehaviour<MultiPlayManager>, IMult
     public void Home()
     {
         if (closed) return;
+        close_match();
+        TableServices.load_scene(HOME_SCENE);
+    }
+
+    /// <summary>Leaves the match without loading a scene: a new match is about to start.</summary>
+    public void close_match()
+    {
+        if (closed) return;
         closed = true;
         Time.timeScale = 1;
         send_code(ProtocolCodes.PLAYER_LEFT);
@@ -391,7 +395,6 @@ public class MultiPlayManager : CSingletonMonobehaviour<MultiPlayManager>, IMult
         dataManger?.clear_data_slot();
         send_play_history();
         stop_record();
-        TableServices.load_scene(HOME_SCENE);
     }
 
     public void quit_multi_game_room()
@@ -399,6 +402,9 @@ public class MultiPlayManager : CSingletonMonobehaviour<MultiPlayManager>, IMult
         Time.timeScale = 1;
         TableServices.load_scene(HOME_SCENE);
     }
+
+    /// <summary>A friend request to the current opponent.</summary>
+    public void invite_friend() => MatchingManager.request_invite_friend?.Invoke(other_account_id);
 
     public void stop_record()
     {

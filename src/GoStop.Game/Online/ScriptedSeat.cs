@@ -68,7 +68,7 @@ public sealed class ScriptedSeat : IMultiSeatPlayer
             table.send(PROTOCOL.FLIP_BOMB_CARD_REQ);
             return;
         }
-        var pic = rng.Next(2) == 0 ? table.auto_choice() : hand.cards.Count > 0 ? hand.cards[rng.Next(hand.cards.Count)] : null;
+        var pic = rng.Next(2) == 0 ? table.auto_choice().picture : hand.cards.Count > 0 ? hand.cards[rng.Next(hand.cards.Count)] : null;
         if (pic?.card == null)
         {
             Debug.LogError("ScriptedSeat: no card to play");

@@ -18,7 +18,7 @@ public static class FriendPages
         Resources.RegisterTemplate(FriendManager.ResultTemplatePath, build_result);
         LoginSteps.listen_invite_friend = () => Ensure().listen_invite_friend();
         LoginSteps.listen_inviting_friend = () => Ensure().listen_inviting_friend();
-        MultiPlayManager.invite_friend_hook = id => Ensure().request_invite_friend(id);
+        MatchingManager.request_invite_friend = id => Ensure().request_invite_friend(id);
         MultiPlayManager.table_started_hook = () => FriendManager.instance?.initialize_invite();
     }
 

@@ -27,5 +27,6 @@ public static class GameScenes
         FriendPages.Register();
         ServicePages.Register();
         TestScene.Register();
+        MatchingPanels.Register();
     }
 }

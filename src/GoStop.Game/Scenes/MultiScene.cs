@@ -22,8 +22,8 @@ public static class MultiScene
     /// <summary>The table plays the local seat's questions at once (its automatic-play switch).</summary>
     public static bool test_mode;
 
-    /// <summary>Who plays the local seat; a scripted player until the table takes touches.</summary>
-    public static Func<IMultiSeatPlayer> seat_player = () => new ScriptedSeat(Environment.TickCount) { think_seconds = 0.6f };
+    /// <summary>Who plays the local seat: the table's touches and pick; a scripted player for the questions and results.</summary>
+    public static Func<IMultiSeatPlayer> seat_player = () => new TableSeat(new ScriptedSeat(Environment.TickCount) { think_seconds = 0.6f });
 
     private static readonly Color BOX = Ui.Rgb(30, 24, 20);
     private static readonly Color OK = Ui.Rgb(200, 60, 30);

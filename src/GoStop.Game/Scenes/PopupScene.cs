@@ -26,7 +26,7 @@ public static class PopupScene
         shaking_cards(root.transform);
         kookjin(root.transform);
         result(root.transform);
-        page(root.transform, "popup_set_first_player", 10, 10, out _);
+        first_player(root.transform);
 
         root.AddComponent<PopupManager>();
         return root;
@@ -49,6 +49,28 @@ public static class PopupScene
     {
         var image = Ui.Panel(string.Format("slot_{0:D2}", i), parent, x, y, CARD.x, CARD.y, Color.white);
         if (button) image.gameObject.AddComponent<Button>();
+    }
+
+    private static void first_player(Transform root)
+    {
+        var p = page(root, "popup_set_first_player", 520, 360, out _);
+        var main = Ui.Label("MainText", p.transform, 0, 140, 480, 40, "", 30, TITLE);
+        var ex = Ui.Label("ExText", p.transform, 0, -140, 480, 30, "", 22, Ui.Rgb(220, 220, 220));
+        var marks = new List<Image>();
+        for (int i = 1; i <= 3; i++)
+        {
+            card_slot(p.transform, i, (i - 2) * 130, 0, true);
+            var mark = Ui.Panel(string.Format("mark_{0:D2}", i), p.transform, (i - 2) * 130, 0, CARD.x + 12, CARD.y + 12, Color.clear);
+            mark.raycastTarget = false;
+            mark.gameObject.SetActive(false);
+            marks.Add(mark);
+        }
+        p.AddComponent<Online.PopupFirstUser>(f =>
+        {
+            f.main_text = main;
+            f.ex_text = ex;
+            f.marks = marks;
+        });
     }
 
     private static void choice_card(Transform root)

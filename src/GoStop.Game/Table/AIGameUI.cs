@@ -11,21 +11,7 @@ namespace GoStop.Table;
 /// </summary>
 public partial class AIGameUI : CardTableUI<AIGameUI>, IAIGameUI
 {
-    public const float TURN_WAIT_FIRST = 7f;
-    public const float TURN_WAIT_SECOND = 3f;
-
     public AISendManager? sendManager;
-    public CardCollision? card_collision_manager;
-    public Coroutine? auto_select;
-    public Coroutine? auto_count;
-    public bool on_select;
-
-    /// <summary>Input is open: from START_TURN until the touch or the time-out closes it.</summary>
-    public bool input_open { get; private set; }
-
-    /// <summary>The deck's top card may be touched (a bomb turn).</summary>
-    private bool deck_touch_open;
-
     public override void Awake()
     {
         base.Awake();
@@ -163,108 +149,10 @@ public partial class AIGameUI : CardTableUI<AIGameUI>, IAIGameUI
     protected override void on_start_turn(byte bomb_count)
     {
         base.on_start_turn(bomb_count);
-        if (!test_mode)
-        {
-            input_open = true;
-            if (card_collision_manager != null) card_collision_manager.enabled = true;
-            hand_card_managers[player_me_index].enable_all_colliders(true);
-            if (bomb_count != 0 && deck_cards.Count > 0)
-            {
-                deck_touch_open = true;
-                var top = deck_cards.Peek();
-                top.enable_collider(true);
-                show_hint_mark(top.transform.position);
-            }
-            refresh_hint_mark();
-        }
-        auto_select = StartCoroutine(auto_card_select(bomb_count));
+        open_input(bomb_count);
     }
 
-    /// <summary>Ends input: the touch reader and every card collider off, hints hidden.</summary>
-    public void close_input()
-    {
-        input_open = false;
-        deck_touch_open = false;
-        if (card_collision_manager != null) card_collision_manager.enabled = false;
-        foreach (var pic in total_card_pictures)
-            if (pic != null) pic.enable_collider(false);
-        hide_hint_mark();
-    }
+    protected override void send_play(Card card, byte slot, byte is_shaking) => send_select_card(card, slot, is_shaking);
 
-    /// <summary>Whether a touch on this card may play it: a card of the user's hand, or the deck top in a bomb turn.</summary>
-    public bool can_touch(CardPicture card_picture)
-    {
-        if (!input_open || card_picture == null) return false;
-        if (card_picture.card == null)
-            return deck_touch_open && deck_cards.Count > 0 && ReferenceEquals(deck_cards.Peek(), card_picture);
-        return hand_card_managers[player_me_index].cards.Contains(card_picture);
-    }
-
-    public void on_card_touch(CardPicture card_picture)
-    {
-        if (!can_touch(card_picture)) return;
-        on_select = true;
-        if (auto_select != null) StopCoroutine(auto_select);
-        if (auto_count != null) StopCoroutine(auto_count);
-        close_input();
-
-        if (card_picture.card == null)
-        {
-            send(PROTOCOL.FLIP_BOMB_CARD_REQ);
-            return;
-        }
-        var card = card_picture.card;
-        var hand = hand_card_managers[player_me_index];
-        if (card.number != BONUS_NUMBER && find_month_slot(card.number) == null)
-        {
-            var same = hand.get_same_number_count(card.number);
-            if (same.Count == 3 && PopupManager.instance != null)
-            {
-                var popup = open_popup<PopupShaking>(UI_PAGE.POPUP_ASK_SHAKING);
-                if (popup != null)
-                {
-                    popup.popup_on(0, player_me_index, card, card_picture.slot, same);
-                    return;
-                }
-            }
-        }
-        send_select_card(card, card_picture.slot, 0);
-    }
-
-    public IEnumerator auto_card_select(byte bomb_card)
-    {
-        on_select = false;
-        if (!test_mode)
-        {
-            auto_count = StartCoroutine(auto_select_count());
-            if (!auto_count.isDone) yield return auto_count;
-        }
-        if (on_select) yield break;
-        close_input();
-        if (bomb_card != 0)
-        {
-            send(PROTOCOL.FLIP_BOMB_CARD_REQ);
-            yield break;
-        }
-        var (pick, index) = auto_choice();
-        if (pick?.card != null) send_select_card(pick.card, (byte)index, 0);
-    }
-
-    /// <summary>The time-out's card: the first bonus card, else the first card matching the floor, else the first card.</summary>
-    public (CardPicture? picture, int index) auto_choice()
-    {
-        var hand = hand_card_managers[player_me_index];
-        if (hand.get_card_count() == 0) return (null, -1);
-        for (int i = 0; i < hand.get_card_count(); i++)
-            if (hand.get_card(i).card?.number == BONUS_NUMBER) return (hand.get_card(i), i);
-        for (int i = 0; i < hand.get_card_count(); i++)
-            if (hand.get_card(i).card is { } c && find_month_slot(c.number) != null) return (hand.get_card(i), i);
-        return (hand.get_card(0), 0);
-    }
-
-    public IEnumerator auto_select_count()
-    {
-        yield return new WaitForSeconds(TURN_WAIT_FIRST);
-        yield return new WaitForSeconds(TURN_WAIT_SECOND);
-    }
+    protected override void send_bomb_flip() => send(PROTOCOL.FLIP_BOMB_CARD_REQ);
 }

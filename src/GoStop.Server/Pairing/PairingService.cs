@@ -118,6 +118,13 @@ public sealed class PairingService : IAsyncDisposable
                     Drop(req, now, age > options.DropAfter ? "too old" : "the requester is idle again");
                     continue;
                 }
+                // Answered by another server process: its "4" or "5" already stands.
+                if (MatchRequest.Text(own?.Data ?? new Dictionary<string, object?>(), "status") is { } standing &&
+                    (standing == "4/" + req.Key || standing == "5/" + req.Key))
+                {
+                    done[req.Key] = now;
+                    continue;
+                }
                 var offer = req.OfferText();
                 if (offer == null)
                 {
@@ -128,13 +135,11 @@ public sealed class PairingService : IAsyncDisposable
                 if (candidate != null)
                 {
                     var result = await TryAnswer(req, own, candidate, offer);
-                    if (result != Outcome.Retry)
-                    {
-                        done[req.Key] = now;
-                        idle.Remove(candidate.AccountId); // offered, or taken by another pass: not again in this one
-                        if (result == Outcome.Done) Offered++;
-                    }
-                    else idle.Remove(candidate.AccountId);
+                    if (result != Outcome.Retry) done[req.Key] = now;
+                    if (result == Outcome.Done) Offered++;
+                    // Offered, or changed since it was read (perhaps offered by another process): not again in this pass.
+                    // A request found answered elsewhere leaves its candidate free.
+                    if (result != Outcome.AlreadyAnswered) idle.Remove(candidate.AccountId);
                 }
                 else if (age >= options.NobodyAfter)
                 {

@@ -74,11 +74,34 @@ public sealed class TestServer : IDisposable
         return s;
     }
 
+    private static readonly HashSet<int> handed_out = new();
+
+    /// <summary>
+    /// A free loopback port below the kernel's ephemeral range: a port the kernel handed out (port 0)
+    /// and that was released again can go to another test's outgoing connection before the server
+    /// binds it. Ports are picked at random so test processes running side by side rarely meet.
+    /// </summary>
     private static int FreePort()
     {
-        using var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        return ((IPEndPoint)l.LocalEndpoint).Port;
+        lock (handed_out)
+        {
+            for (int attempt = 0; attempt < 200; attempt++)
+            {
+                int port = Random.Shared.Next(10_000, 32_000);
+                if (handed_out.Contains(port)) continue;
+                try
+                {
+                    using var l = new TcpListener(IPAddress.Loopback, port);
+                    l.Start();
+                }
+                catch (SocketException) { continue; }
+                handed_out.Add(port);
+                return port;
+            }
+        }
+        using var any = new TcpListener(IPAddress.Loopback, 0);
+        any.Start();
+        return ((IPEndPoint)any.LocalEndpoint).Port;
     }
 
     private void Launch()

@@ -137,13 +137,15 @@ public sealed class WebPageTests : IDisposable
     [InlineData("Mozilla/5.0", null)]
     public void A_challenge_goes_only_to_a_friend(string msg, string? challenged)
     {
+        var matching = new GameObject("MatchingManager").AddComponent<MatchingManager>();
         var friends = FriendPages.Ensure();
         friends.on_friend_page();
         ops.Frames(4);
         var view = Assert.Single(views);
         view.Send(msg);
         Assert.Equal(challenged == null, friends.webView != null);
-        if (challenged != null) Assert.Equal(challenged, MatchingManager.friend_accountID);
+        if (challenged != null) Assert.Equal(challenged, matching.friend_accountID);
+        EngineObject.Destroy(matching.gameObject);
         EngineObject.Destroy(friends.gameObject);
     }
 

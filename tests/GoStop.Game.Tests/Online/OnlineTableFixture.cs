@@ -49,7 +49,8 @@ internal sealed class OnlineTableFixture : IDisposable
 
     public const string HOST_ID = "hostid", GUEST_ID = "guestid", MATCH = "hostid1";
 
-    public OnlineTableFixture(bool host, int seed = 7, int bonus_cards = 0, bool test_mode = false, Func<string, bool>? guest_writes = null)
+    public OnlineTableFixture(bool host, int seed = 7, int bonus_cards = 0, bool test_mode = false, Func<string, bool>? guest_writes = null,
+        bool on_table = false)
     {
         TableServices.Reset();
         TableServices.check_next_day = () => { };
@@ -96,7 +97,7 @@ internal sealed class OnlineTableFixture : IDisposable
         other.Start();
 
         seat = new ScriptedSeat(seed);
-        MultiScene.seat_player = () => seat;
+        MultiScene.seat_player = on_table ? () => new TableSeat(seat) : () => seat;
         MultiScene.test_mode = test_mode;
         GameRandom.Seed(seed);
         GameScenes.Register();

@@ -152,4 +152,20 @@ public sealed class PairingLoadTests
         Run(server);
         Handshake(server, server);
     }
+
+    [SkippableFact]
+    public void Two_server_processes_on_one_postgres_database_answer_each_key_once()
+    {
+        Skip.If(!TestPostgres.Available, TestPostgres.SkipReason);
+        string database = TestPostgres.NewDatabase();
+        try
+        {
+            // Both processes run a pairing service over the same requests; the users are split between them.
+            using var one = TestServer.Start(new TestServerOptions { Postgres = database });
+            using var two = TestServer.Start(new TestServerOptions { Postgres = database });
+            Run(one, two);
+            Handshake(one, two);
+        }
+        finally { TestPostgres.Drop(database); }
+    }
 }

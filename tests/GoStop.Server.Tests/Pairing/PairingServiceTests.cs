@@ -178,19 +178,41 @@ public sealed class PairingServiceTests : IDisposable
     [Fact]
     public void Two_services_on_one_store_answer_each_key_once()
     {
-        for (int i = 0; i < 6; i++) s.Idle("idle" + i, since: 100 + i);
-        var keys = Enumerable.Range(0, 6).Select(i => s.Request("req" + i)).ToList();
+        const int n = 12;
+        for (int i = 0; i < n; i++) s.Idle("idle" + i, since: 100 + i);
+        var keys = Enumerable.Range(0, n).Select(i => s.Request("req" + i)).ToList();
         var a = s.Service();
         var b = s.Service();
 
         Task.WaitAll(Task.Run(a.RunPassAsync), Task.Run(b.RunPassAsync), Task.Run(a.RunPassAsync), Task.Run(b.RunPassAsync));
-        b.RunPassAsync().Wait(); // a pass that lost a race takes its request up again
+        // A pass that lost a race takes its request up again; one more pass of the other finds nothing left.
+        b.RunPassAsync().Wait();
+        a.RunPassAsync().Wait();
 
-        Assert.Equal(6, a.Offered + b.Offered);
-        for (int i = 0; i < 6; i++) Assert.Equal("4/" + keys[i], s.StatusOf("req" + i));
-        var guests = Enumerable.Range(0, 6).Select(i => (string)s.StatusOf("idle" + i)!).ToList();
+        Assert.Equal(n, a.Offered + b.Offered);
+        for (int i = 0; i < n; i++) Assert.Equal("4/" + keys[i], s.StatusOf("req" + i));
+        var guests = Enumerable.Range(0, n).Select(i => (string)s.StatusOf("idle" + i)!).ToList();
         Assert.All(guests, g => Assert.StartsWith("1/", g));
-        Assert.Equal(6, guests.Select(g => g.Split('/')[1]).Distinct().Count()); // nobody holds two offers, no key twice
+        Assert.Equal(n, guests.Select(g => g.Split('/')[1]).Distinct().Count()); // nobody holds two offers, no key twice
+    }
+
+    [Fact]
+    public void A_request_answered_by_another_process_leaves_its_candidate_to_the_next_request()
+    {
+        s.Idle("first");
+        string early = s.Request("one");
+        s.Service().RunPassAsync().Wait();       // another process answers the older request
+        s.Idle("second");
+        s.Clock.Advance(TimeSpan.FromSeconds(1));
+        string late = s.Request("two");
+
+        var fresh = s.Service();                 // knows nothing of what the other answered
+        fresh.RunPassAsync().Wait();
+
+        Assert.Equal("4/" + early, s.StatusOf("one"));
+        Assert.Equal("4/" + late, s.StatusOf("two"));
+        Assert.StartsWith("1/" + late, (string)s.StatusOf("second")!);
+        Assert.Equal(1, fresh.Offered);
     }
 
     [Fact]

@@ -1,0 +1,59 @@
+using System.Collections;
+using GoStop.Rules;
+using GoStop.Table;
+
+namespace GoStop.Online;
+
+/// <summary>
+/// The local seat played on the table itself: touches and the turn's time-out, the first-player pick
+/// in <see cref="PopupFirstUser"/>. The questions out of test mode, the result and the desertion win
+/// stay with <see cref="rest"/> until their own pages exist.
+/// </summary>
+public sealed class TableSeat : IMultiSeatPlayer
+{
+    public readonly IMultiSeatPlayer rest;
+    private PopupFirstUser? pick;
+
+    public TableSeat(IMultiSeatPlayer rest) => this.rest = rest;
+
+    private static PopupFirstUser? find_pick() =>
+        PopupManager.instance?.get_uipage(UI_PAGE.POPUP_SET_START_USER)?.GetComponent<PopupFirstUser>();
+
+    public void on_start_turn(MultiGameUI table, byte bomb_count) => table.begin_turn_input(bomb_count);
+
+    public void on_ask_go_or_stop(MultiGameUI table) => rest.on_ask_go_or_stop(table);
+    public void on_ask_kookjin_to_pee(MultiGameUI table) => rest.on_ask_kookjin_to_pee(table);
+
+    public void on_choice(MultiGameUI table, PLAYER_SELECT_CARD_RESULT result, IReadOnlyList<CardId>? candidates) =>
+        rest.on_choice(table, result, candidates);
+
+    public void on_pick_open(MultiGameUI table, IReadOnlyList<CardId> cards)
+    {
+        rest.on_pick_open(table, cards);
+        PopupManager.instance?.show(UI_PAGE.POPUP_SET_START_USER);
+        pick = find_pick();
+        if (pick == null) return;
+        pick.send = table.send;
+        pick.face_of = table.get_flosk_sprite;
+        pick.refresh(table.player_me_index, new Queue<Card>(cards.Select(c => new Card(c.number, c.pae_type, c.position))));
+    }
+
+    public void on_pick_turn(MultiGameUI table, byte seat)
+    {
+        if (pick != null) pick.touch_on_turn(seat);
+        else rest.on_pick_turn(table, seat);
+    }
+
+    public void on_pick_shown(MultiGameUI table, byte seat, byte slot)
+    {
+        rest.on_pick_shown(table, seat, slot);
+        pick?.show_pick_card(seat, slot);
+    }
+
+    public IEnumerator? on_pick_result(MultiGameUI table, byte first) =>
+        pick != null ? pick.ShowCardResult(first) : rest.on_pick_result(table, first);
+
+    public void on_game_result(MultiGameUI table, GameResultInfo g) => rest.on_game_result(table, g);
+
+    public long other_out_win(MultiGameUI table) => rest.other_out_win(table);
+}
