@@ -46,6 +46,7 @@ public static class ServerHost
         var app = builder.Build();
         app.MapGrpcService<BackendService>();
         app.MapGrpcService<SocialSignInService>();
+        app.MapGrpcService<Settlement.SettlementService>();
         Pairing.PairingHost.Attach(app, runtime);
         app.Lifetime.ApplicationStopped.Register(runtime.Dispose);
         return app;

@@ -35,6 +35,10 @@ public class AccessRuleTests
         { "anon", Ops.Call, "__calls__/SignIn", "", false },
         { "app", Ops.Call, "__calls__/SocialSignIn", "", true },
         { "anon", Ops.Call, "__calls__/SocialSignIn", "", false },
+        // settled games are the server's own: no player reads or writes them directly
+        { "a", Ops.Get, "Settlements/m1/Games/1", "", false },
+        { "a", Ops.Create, "Settlements/m1/Games/1", "", false },
+        { "a", Ops.Merge, "Settlements/m1", "deserted_game", false },
         // calls on a session: users only
         { "a", Ops.Call, "__calls__/SignOut", "", true },
         { "a", Ops.Call, "__calls__/ChangePassword", "", true },

@@ -82,6 +82,23 @@ public sealed class GameSettlement
         return s;
     }
 
+    /// <summary>
+    /// The win of a player whose opponent left mid-game, from what the table has seen: no go bak and
+    /// no first-ppuk adjustment, the points doubled once more and never capped; the fine is twice the money.
+    /// </summary>
+    public static GameSettlement Desertion(in SettlementInput seen, long per_point_money)
+    {
+        var r = seen with { winner_ppuck = 0, losser_go = 0, winner_start_ppuck = 0, losser_start_ppuck = 0 };
+        var s = Compute(r, 1, long.MaxValue);
+        s.points = SaturatingMultiply(s.points, 2);
+        s.money = SaturatingMultiply(s.points, per_point_money);
+        s.money_text = MoneyManager.convert_money_to_string(s.money);
+        return s;
+    }
+
+    /// <summary>What a leaver owes for a desertion win of <paramref name="money"/>.</summary>
+    public static long DesertionFine(long money) => SaturatingMultiply(money, 2);
+
     /// <summary>base × 2^d, saturated to the 64-bit range.</summary>
     public static long Doubled(long value, int d)
     {
