@@ -315,6 +315,31 @@ public sealed class MatchingTests : IDisposable
         Assert.Empty(w.Loaded);
     }
 
+    [Fact]
+    public void Go_during_a_computer_game_saves_that_series_with_its_stakes_before_the_move()
+    {
+        var records = new GameObject("RecordManager").AddComponent<RecordManager>(r => r.data_folder = w.Ops.Folder);
+        var profiles = new GameObject("ProfileManager").AddComponent<ProfileManager>();
+        var ai = new GameObject("AIPlayManager").AddComponent<AIPlayManager>();
+        w.Frames();
+        profiles.player_profiles_data[0] = new PlayerDataSlot(0, "abc", "별빛", PLAYER_RATING.NOMAL, TIER.CHO1, "서울 역삼동", OLD.TWENTY, GENDER.MALE, 2_000_000);
+        profiles.player_profiles_data[1] = new PlayerDataSlot(1, "AI", "AI", PLAYER_RATING.NOMAL, TIER.BACKSA, " ", OLD.TWENTY, GENDER.MALE, 9);
+        records.game_play_data.Add(new RecordList());
+        TableServices.player_set_data.set_multi_data(1, 300);
+        ai.win_count = 1;
+        w.Game.ai_playing = true;
+
+        string key = w.PartnerOffers();
+        w.M.accept_the_game();
+        w.StatusTo(MatchingWorld.Me, 6L);
+        w.Frames();
+        var saved = Assert.Single(records.my_game_record);
+        Assert.Equal((1, 300L), (saved.bonus_card, saved.per_point_money));
+        Assert.Equal((2, 1000L), (TableServices.player_set_data.bonus_card, TableServices.player_set_data.per_point_money));
+        Assert.False(w.Game.ai_playing);
+        Assert.Equal(key, w.Game.match_key);
+    }
+
     public static TheoryData<string> CancelMoments => new() { "before served", "after 4", "as the 2 arrives", "after the 2" };
 
     [Theory]
