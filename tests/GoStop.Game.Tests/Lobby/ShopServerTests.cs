@@ -21,10 +21,22 @@ public sealed class ShopServerTests : IDisposable
     private readonly TestServer server = TestServer.Start();
     private readonly EngineTestScope scope = new();
     private readonly string folder = Path.Combine(Path.GetTempPath(), "gostop-shoprace-" + Guid.NewGuid().ToString("N"));
-    private readonly DataManager data;
+    private DataManager data = null!;
     private readonly List<CloudManager> devices = new();
 
     public ShopServerTests()
+    {
+        // A constructor that fails is never disposed: release the engine and the server here, or
+        // every later engine test waits on the scope.
+        try { SetUp(); }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    private void SetUp()
     {
         CloudManager.reset_statics();
         TimeStamp.Clock = SystemWallClock.Instance;
@@ -49,7 +61,7 @@ public sealed class ShopServerTests : IDisposable
     {
         scope.Dispose();
         CloudManager.reset_statics();
-        data.OnDestroy();
+        data?.OnDestroy();
         server.Dispose();
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
