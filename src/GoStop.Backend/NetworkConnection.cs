@@ -118,6 +118,10 @@ public sealed class NetworkConnection : INetworkBackendClient
     public void GetDocument(RequestContext who, string path, Action<StoredDocument?> done, Action<Exception> fail) =>
         Call(who, (h, d) => rpc.GetAsync(new W.GetRequest { Path = path }, h, d), r => done(r.Exists ? WireCodec.FromWire(r.Document) : null), fail);
 
+    /// <summary>Reports a finished online game to the server's settlement.</summary>
+    public void SettleGame(RequestContext who, W.SettleGameRequest request, Action<W.SettleGameReply> done, Action<Exception> fail) =>
+        Call(who, (h, deadline) => new W.Settlement.SettlementClient(channel).SettleGameAsync(request, h, deadline), done, fail);
+
     public void RunQuery(RequestContext who, QuerySpec query, Action<IReadOnlyList<StoredDocument>> done, Action<Exception> fail) =>
         Call(who, (h, d) => rpc.QueryAsync(new W.QueryRequest { Query = WireCodec.ToWire(query) }, h, d),
             r => done(r.Documents.Select(WireCodec.FromWire).ToList()), fail);

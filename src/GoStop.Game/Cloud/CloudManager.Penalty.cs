@@ -15,14 +15,19 @@ public partial class CloudManager
     public static Action<int, long>? fine_penalty_page;
 
     /// <summary>
-    /// The desertion fine on the leaver. No client writes another user's document: this is the call
-    /// of the server's desertion settlement, which comes with the online results; until then it
-    /// answers 3 and writes nothing.
+    /// The desertion fine on the leaver. No client writes another user's document: the running table
+    /// reports the desertion to the server's settlement, which works out the win and the fine itself
+    /// from the match record and adds them to the leaver's fields. Answers 1 settled, 3 not.
     /// </summary>
     public void other_penalty(string other_id, long fine, Callback? callback = null)
     {
-        Debug.LogError("other_penalty: the desertion settlement is not available");
-        if (callback != null) main_loop.Post(() => callback(FAILURE));
+        if (GoStop.Online.MultiGameUI.instance is not { } table)
+        {
+            Debug.LogError("other_penalty: no online table to report the desertion of");
+            if (callback != null) main_loop.Post(() => callback(FAILURE));
+            return;
+        }
+        table.report_desertion(callback);
     }
 
     /// <summary>Pays the own unpaid fines: the transaction deletes both fields; the deduction, history and page follow its commit.</summary>

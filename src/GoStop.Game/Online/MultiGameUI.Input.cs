@@ -30,4 +30,7 @@ public partial class MultiGameUI
     protected override Coroutine start_time_out(IEnumerator routine) => StartCoroutine(CoroutineUtil.RunThrowingIterator(routine));
 
     protected override void clear_input() => close_input();
+
+    // a deal shown in part leaves the two phones on different tables
+    protected override bool strict_deal => true;
 }

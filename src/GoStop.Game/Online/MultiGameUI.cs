@@ -179,6 +179,7 @@ public partial class MultiGameUI : CardTableUI<MultiGameUI>, IMultiTable
         if (play != null) play.game_playing = false;
         if (g.is_nagari) game_info.set_nagari();
         else game_info.reset_nagari();
+        report_result(g);
         player.on_game_result(this, g);
     }
 

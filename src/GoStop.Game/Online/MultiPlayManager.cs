@@ -371,6 +371,14 @@ public class MultiPlayManager : CSingletonMonobehaviour<MultiPlayManager>, IMult
     public void Home()
     {
         if (closed) return;
+        close_match();
+        TableServices.load_scene(HOME_SCENE);
+    }
+
+    /// <summary>Leaves the match without loading a scene: a new match is about to start.</summary>
+    public void close_match()
+    {
+        if (closed) return;
         closed = true;
         Time.timeScale = 1;
         send_code(ProtocolCodes.PLAYER_LEFT);
@@ -383,7 +391,6 @@ public class MultiPlayManager : CSingletonMonobehaviour<MultiPlayManager>, IMult
         dataManger?.clear_data_slot();
         send_play_history();
         stop_record();
-        TableServices.load_scene(HOME_SCENE);
     }
 
     public void quit_multi_game_room()
@@ -391,6 +398,9 @@ public class MultiPlayManager : CSingletonMonobehaviour<MultiPlayManager>, IMult
         Time.timeScale = 1;
         TableServices.load_scene(HOME_SCENE);
     }
+
+    /// <summary>A friend request to the current opponent.</summary>
+    public void invite_friend() => MatchingManager.request_invite_friend?.Invoke(other_account_id);
 
     public void stop_record()
     {

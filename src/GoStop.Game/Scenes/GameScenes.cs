@@ -25,5 +25,6 @@ public static class GameScenes
         ShopPages.Register();
         OvrellePages.Register();
         TestScene.Register();
+        MatchingPanels.Register();
     }
 }

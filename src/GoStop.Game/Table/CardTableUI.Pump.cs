@@ -53,16 +53,25 @@ public abstract partial class CardTableUI<TTable>
             case (int)PROTOCOL.BEGIN_CARD_INFO:
                 reset();
                 if (!BeginCardInfo.TryRead(r, out var deal)) return bad(number);
+                bool whole = true;
                 foreach (var id in deal.floor_cards)
                     if (find(id) is { } c) floor_cards.Enqueue(c);
+                    else whole = false;
                 dealt_cards.Clear();
                 foreach (var seat in deal.seats)
                 {
                     var q = new Queue<Card>();
                     foreach (var id in seat.cards)
-                        if (id is { } known && find(known) is { } c) q.Enqueue(c);
+                        if (id is { } known)
+                        {
+                            if (find(known) is { } c) q.Enqueue(c);
+                            else whole = false;
+                        }
+                    if (seat.seat == player_me_index && q.Count < 10) whole = false;
                     dealt_cards.Add((seat.seat, q));
                 }
+                if (deck_cards.Count < 28) whole = false;
+                if (strict_deal && !whole) return bad(number);
                 return distribute_cards(dealt_cards);
             case (int)PROTOCOL.SELECT_CARD_ACK:
                 return SelectCardAck.TryRead(r, out var ack) ? on_select_card_ack(ack) : bad(number);
@@ -165,6 +174,9 @@ public abstract partial class CardTableUI<TTable>
 
     /// <summary>The deal has been laid out (the table may answer the room).</summary>
     protected virtual void on_distributed() { }
+
+    /// <summary>A deal with an unknown card, a short local hand or a short deck is refused (not shown in part).</summary>
+    protected virtual bool strict_deal => false;
 
     /// <summary>The start bonus cards have been shown (the table may answer the room).</summary>
     protected virtual void on_start_bonus_shown() { }

@@ -173,6 +173,7 @@ public class HomeManagerTests
         using var f = new LobbyFixture();
         HomeScene.page_builders.Clear(); // no page built: only the seam set here opens one
         HomeManager.open_shop = () => opened++;
+        HomeManager.matching_start = null;
         f.open();
         Assert.False(f.button("Home/Plays/MultiPlay").interactable);
         Assert.False(f.button("Home/Menu/EventButton").interactable);

@@ -110,3 +110,24 @@ public class FirstPlayerPickTests
         Assert.False(popup.gameObject.activeSelf);
     }
 }
+
+/// <summary>Whole matches with the host's real table in test mode against a scripted guest: pick, deals and turns to the results.</summary>
+[Collection(RandomCollection.Name)]
+public class OnlineTableMatchTests
+{
+    [Theory]
+    [InlineData(3, 0)]
+    [InlineData(8, 2)]
+    [InlineData(21, 3)]
+    public void The_table_plays_whole_games_in_test_mode(int seed, int bonus_cards)
+    {
+        using var h = new OnlineTableFixture(host: true, seed: seed, bonus_cards: bonus_cards, test_mode: true, on_table: true);
+        h.other_sends("1");
+        Assert.True(h.frames_until(() => h.seat.results.Count >= 2, max: 20_000), "two games never ended in " + h.room.phase);
+        Assert.Equal(0, h.room.error_count);
+        Assert.False(h.table.pump_stopped);
+        Assert.Equal(h.guest_table!.results.Take(2), h.seat.results.Take(2));
+        Assert.Equal(0, h.play.watchdog_expiries);
+        Assert.Contains(h.delivered, m => m == "98");   // the host's own turns were played by its table
+    }
+}

@@ -11,7 +11,7 @@ namespace GoStop.Game.Tests.Online;
 public class OnlineTurnInputTests
 {
     /// <summary>A deal for the guest: the floor months, then the guest's hand months (the host's hand is the next free cards).</summary>
-    private static string deal(CardManager cards, int[] floor, int[] hand)
+    internal static string deal(CardManager cards, int[] floor, int[] hand)
     {
         var free = cards.cards.ToList();
         Card take(int month)
