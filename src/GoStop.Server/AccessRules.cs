@@ -218,6 +218,7 @@ public static class AccessRules
             "a user, or a signed-out install by its own id, reads its own support chat"),
         new("ChatQuestion/{cid}/chat_value/{mid}", Ops.Create, SocialRules.OwnNewMessage,
             "a user, or a signed-out install, adds its own message: player 0 at the server's time"),
+        new("NoticeBoard/{id}", Ops.Read, AppOrUser, "notices are public: the start scene reads them signed out"),
 
         // ---- the tree database ----
         new("__tree__/**", Ops.Get, AppOrUser, "the region tables are read by every client, signed in or not"),

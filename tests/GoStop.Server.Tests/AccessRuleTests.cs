@@ -116,6 +116,11 @@ public class AccessRuleTests
         { "a", Ops.Merge, "Names/고수", "AccountID", false },
         // the tree database: every client reads, nobody without a credential
         { "app", Ops.Get, "__tree__/Map/do", "", true },
+        // notices: read by everyone with a credential, written by the operator only
+        { "app", Ops.List, "NoticeBoard", "", true },
+        { "a", Ops.Get, "NoticeBoard/n1", "", true },
+        { "anon", Ops.List, "NoticeBoard", "", false },
+        { "a", Ops.Create, "NoticeBoard/n1", "text", false },
         { "a", Ops.Get, "__tree__/Map", "", true },
         { "anon", Ops.Get, "__tree__/Map", "", false },
         // no row: refused

@@ -85,6 +85,9 @@ public class MultiPlayManager : CSingletonMonobehaviour<MultiPlayManager>, IMult
 
     private bool set_up;
 
+    /// <summary>A new table allows one more friend request.</summary>
+    public static Action? table_started_hook;
+
     public override void Awake()
     {
         base.Awake();
@@ -114,6 +117,7 @@ public class MultiPlayManager : CSingletonMonobehaviour<MultiPlayManager>, IMult
         CoroutineUtil.on_error = on_error;
         if (RecordManager.instance is { } records) records.online_host = () => host;
         MoneyManager.multi_play_home = () => { Home(); return true; };
+        table_started_hook?.Invoke();
         // 7.
         Initialize();
         // 8.

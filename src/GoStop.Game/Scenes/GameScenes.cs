@@ -24,6 +24,8 @@ public static class GameScenes
         MatchEntryScene.Register();
         ShopPages.Register();
         OvrellePages.Register();
+        FriendPages.Register();
+        ServicePages.Register();
         TestScene.Register();
         MatchingPanels.Register();
     }

@@ -79,6 +79,17 @@ public sealed class SocialThroughServerTests : IDisposable
     }
 
     [Fact]
+    public void Notices_come_from_the_operator_and_every_client_reads_them()
+    {
+        using var user = server.NewUser("noticea");
+        using var app = server.Connect();
+        Assert.StartsWith("notice ", server.Operate("notice", "서버", "점검", "안내"));
+        foreach (var who in new[] { user, app })
+            Assert.Equal(["서버 점검 안내"], who.Await(who.Db.Collection("NoticeBoard").Get()).Documents.Select(d => d.GetText("text")));
+        Assert.Equal(BackendErrorCode.PermissionDenied, Refused(user, user.Db.Collection("NoticeBoard").Document().Create(D(("text", "가짜")))));
+    }
+
+    [Fact]
     public void The_support_chat_is_its_owners_signed_in_or_out_and_the_operator_answers_it()
     {
         using var user = server.NewUser("chata");
