@@ -36,13 +36,15 @@ public static class RoomLoad
             for (int i = 0; i < pairs; i++)
             {
                 servers[0].Operate("put", $"Matches/m{i}", $$"""{"host":"{{hosts[i].Id}}","guest":"{{guests[i].Id}}"}""");
-                servers[0].Operate("put", $"MultiRoom/r{i}", $$"""{"match":"m{{i}}"}""");
+                servers[0].Operate("put", $"MultiRoom/{hosts[i].Id}", $$"""{"match":"m{{i}}","host":"{{hosts[i].Id}}","guest":"{{guests[i].Id}}"}""");
             }
+            // The room is named by its host; each direction is a create-only log of numbered entries.
             var sides = new List<Side>();
             for (int i = 0; i < pairs; i++)
             {
-                sides.Add(new Side(hosts[i], $"MultiRoom/r{i}/host/protocol", $"MultiRoom/r{i}/guest/protocol"));
-                sides.Add(new Side(guests[i], $"MultiRoom/r{i}/guest/protocol", $"MultiRoom/r{i}/host/protocol"));
+                string room = $"MultiRoom/{hosts[i].Id}", match = $"m{i}";
+                sides.Add(new Side(hosts[i], match, $"{room}/host/protocol/{match}", $"{room}/guest/protocol/{match}"));
+                sides.Add(new Side(guests[i], match, $"{room}/guest/protocol/{match}", $"{room}/host/protocol/{match}"));
             }
             foreach (var side in sides) side.Listen();
             if (!SpinWait.SpinUntil(() => sides.All(x => x.Ready), TimeSpan.FromSeconds(60))) throw new TimeoutException("listeners did not start");
@@ -96,23 +98,34 @@ public static class RoomLoad
         return users.ToList();
     }
 
-    private sealed class Side(User user, string inbox, string outbox)
+    private sealed class Side(User user, string match, string inbox, string outbox)
     {
         public readonly ConcurrentBag<double> Latencies = new();
         private int snapshots;
+        private long seq;
         public bool Ready => Volatile.Read(ref snapshots) > 0;
 
-        public void Listen() => user.Connection.ListenDocument(user.Who, inbox, doc =>
+        // As the room does: a query listener on the inbox log from its first entry on; each
+        // snapshot's added entries are the new deliveries. An entry's value carries its send time.
+        public void Listen() => user.Connection.ListenQuery(user.Who,
+            new QuerySpec(inbox, [new QueryFilter("seq", FilterOp.GreaterOrEqual, 1L)], [], null), result =>
         {
             Interlocked.Increment(ref snapshots);
-            if (doc?.Data.GetValueOrDefault("t") is long t && doc.Data.GetValueOrDefault("timed") is true)
-                Latencies.Add((Stopwatch.GetTimestamp() - t) * 1000.0 / Stopwatch.Frequency);
+            long now = Stopwatch.GetTimestamp();
+            foreach (var change in result.Changes)
+                if (change.Type == DocumentChangeType.Added && change.Document.Data.GetValueOrDefault("value") is string v
+                    && v.Split(' ') is [_, var t, "1"])
+                    Latencies.Add((now - long.Parse(t)) * 1000.0 / Stopwatch.Frequency);
         }, e => Console.WriteLine("  listener failed: " + e.Message));
 
         private void Write(bool timed, Action done, Action<Exception> fail)
         {
-            var fields = new Dictionary<string, object?> { ["value"] = "4/0/12/1", ["t"] = Stopwatch.GetTimestamp(), ["timed"] = timed };
-            user.Connection.Commit(user.Who, [new WriteOperation(WriteKind.Set, outbox, fields)], [], done, fail);
+            long n = Interlocked.Increment(ref seq);
+            var fields = new Dictionary<string, object?>
+            {
+                ["seq"] = n, ["match"] = match, ["value"] = $"4/0/12/1 {Stopwatch.GetTimestamp()} {(timed ? 1 : 0)}",
+            };
+            user.Connection.Commit(user.Who, [new WriteOperation(WriteKind.Create, $"{outbox}/{n}", fields)], [], done, fail);
         }
 
         public void Loop(Stopwatch clock, TimeSpan until, Action acked, Action finished)

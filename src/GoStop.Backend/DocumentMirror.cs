@@ -197,13 +197,38 @@ internal sealed class DocumentMirror(object gate)
 
         public void Refresh(DocumentMirror mirror, string path, StoredDocument? written)
         {
-            bool wasIn = Current.Exists(d => d.Path == path);
-            if (!wasIn && (written == null || !Query.Matches(written.Data))) return;
-            var next = mirror.Query(Query);
-            var changes = Diff(Current, next);
+            int old = Current.FindIndex(d => d.Path == path);
+            bool inNow = written != null && Query.Matches(written.Data);
+            if (old < 0 && !inNow) return;
+            if (Query.Limit != null)
+            {
+                // A limited result may take in a document the write did not touch: run it again.
+                var again = mirror.Query(Query);
+                var changes = Diff(Current, again);
+                Current = again;
+                if (changes.Count > 0) onChange(new StoredQueryResult(again, changes, false));
+                return;
+            }
+            // Without a limit only the written document moves: a growing collection (a room's log)
+            // costs a search per write, not a query and a diff of everything in it.
+            var next = new List<StoredDocument>(Current); // the last result was handed out: never change it
+            if (old >= 0) next.RemoveAt(old);
+            StoredChange change;
+            if (!inNow) change = new StoredChange(DocumentChangeType.Removed, Current[old], old, -1);
+            else
+            {
+                int at = next.BinarySearch(written!, order ??= Comparer<StoredDocument>.Create(Query.Compare));
+                if (at < 0) at = ~at;
+                next.Insert(at, written!);
+                change = old < 0
+                    ? new StoredChange(DocumentChangeType.Added, written!, -1, at)
+                    : new StoredChange(DocumentChangeType.Modified, written!, old, at);
+            }
             Current = next;
-            if (changes.Count > 0) onChange(new StoredQueryResult(next, changes, false));
+            onChange(new StoredQueryResult(next, [change], false));
         }
+
+        private Comparer<StoredDocument>? order;
 
         public void Start(List<StoredDocument> initial)
         {

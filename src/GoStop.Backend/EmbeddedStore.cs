@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.ExceptionServices;
 using System.Security.Cryptography;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
@@ -33,8 +34,9 @@ public sealed class EmbeddedStoreOptions
 
 /// <summary>
 /// The in-process backend: documents, tree, accounts, push token and analytics in one SQLite file.
-/// Every request runs at once under one lock and answers before it returns; a commit is one SQLite
-/// transaction, applied to memory only after it committed. A file that cannot be read as a store
+/// Every request runs at once under one lock and answers before it returns, except a commit that
+/// arrives while another caller writes a group: that caller writes and answers it too. A group of
+/// commits is one SQLite transaction, applied to memory only after it committed. A file that cannot be read as a store
 /// is kept aside under a new name and a fresh store is started.
 /// </summary>
 public sealed class EmbeddedStore : IServerStore
@@ -326,50 +328,59 @@ public sealed class EmbeddedStore : IServerStore
     public void Commit(RequestContext who, IReadOnlyList<WriteOperation> writes, IReadOnlyList<ReadPrecondition> preconditions,
         Action done, Action<Exception> fail)
     {
-        var me = new PendingCommit(who, writes, preconditions);
+        var me = new PendingCommit(who, writes, preconditions, done, fail);
         lock (gate)
         {
             queue.Add(me);
-            // Group commit: commits that arrive while one is being written wait, and the next
-            // writer takes them all in one file transaction. Alone, a commit is its own group.
-            while (!me.Finished)
+            // Group commit: commits that arrive while one group is being written wait in the
+            // queue, and the caller writing now takes them all in its next file transaction and
+            // answers them. Nobody blocks a thread waiting: alone, a commit is its own group.
+            if (committing) return;
+            committing = true;
+        }
+        ExceptionDispatchInfo? thrown = null;
+        try
+        {
+            while (true)
             {
-                if (!committing) LeadGroup();
-                else Monitor.Wait(gate);
+                List<PendingCommit> group;
+                lock (gate)
+                {
+                    if (queue.Count == 0) break;
+                    group = queue.ToList();
+                    queue.Clear();
+                    try { CommitGroup(group); }
+                    catch (Exception e) { foreach (var c in group) c.Error ??= e; }
+                }
+                // Answered outside the gate, in commit order; a throwing answer must not strand the rest.
+                foreach (var c in group)
+                {
+                    try { if (c.Error != null) c.Fail(c.Error); else c.Done(); }
+                    catch (Exception e) { thrown ??= ExceptionDispatchInfo.Capture(e); }
+                }
             }
         }
-        if (me.Error != null) fail(me.Error); else done();
+        finally
+        {
+            lock (gate) committing = false;
+        }
+        thrown?.Throw();
     }
 
-    private sealed class PendingCommit(RequestContext who, IReadOnlyList<WriteOperation> writes, IReadOnlyList<ReadPrecondition> preconditions)
+    private sealed class PendingCommit(RequestContext who, IReadOnlyList<WriteOperation> writes, IReadOnlyList<ReadPrecondition> preconditions,
+        Action done, Action<Exception> fail)
     {
         public readonly RequestContext Who = who;
         public readonly IReadOnlyList<WriteOperation> Writes = writes;
         public readonly IReadOnlyList<ReadPrecondition> Preconditions = preconditions;
+        public readonly Action Done = done;
+        public readonly Action<Exception> Fail = fail;
         public CommitPlan? Plan;
         public Exception? Error;
-        public bool Finished;
     }
 
     private readonly List<PendingCommit> queue = new();
     private bool committing;
-
-    // Called with the gate held; it is let go while the file is written, so reads and listeners
-    // go on meanwhile (they see the state before the group until it is applied).
-    private void LeadGroup()
-    {
-        committing = true;
-        var group = queue.ToList();
-        queue.Clear();
-        try { CommitGroup(group); }
-        catch (Exception e) { foreach (var c in group) c.Error ??= e; }
-        finally
-        {
-            foreach (var c in group) c.Finished = true;
-            committing = false;
-            Monitor.PulseAll(gate);
-        }
-    }
 
     private void CommitGroup(List<PendingCommit> group)
     {
@@ -873,3 +884,4 @@ public sealed class EmbeddedStore : IServerStore
         }
     }
 }
+
