@@ -1,4 +1,5 @@
 using GoStop.Backend;
+using GoStop.Online;
 
 namespace GoStop.Server;
 
@@ -117,6 +118,27 @@ public static class AccessRules
             && Equals(match.Data.GetValueOrDefault(role), r.Who.UserId);
     }
 
+    /// <summary>
+    /// A chat line of the pair's collection: the writer is one of the pair, the named match record is between
+    /// the two, <c>player</c> says who wrote it (0 the owner, 1 the other) and the text is short and plain.
+    /// </summary>
+    private static bool IsChatLine(AccessRequest r)
+    {
+        if (!r.SignedIn || ChatRoom.Split(r["pair"]) is not { } pair || pair.owner == pair.other) return false;
+        var fields = r.Write?.Fields;
+        if (fields is not { Count: 4 } || fields.GetValueOrDefault("match") is not string key
+            || fields.GetValueOrDefault("player") is not long player
+            || fields.GetValueOrDefault("msg") is not string msg || fields.GetValueOrDefault("time") is not string) return false;
+        string? writer = r.Who.UserId;
+        if (writer != pair.owner && writer != pair.other) return false;
+        if (player != (writer == pair.owner ? 0 : 1)) return false;
+        if (msg.Length > ChatText.MaxLength || msg.Any(ChatText.IsForbidden)) return false;
+        var match = r.Read("Matches/" + key);
+        if (match == null) return false;
+        var users = new[] { match.Data.GetValueOrDefault("host") as string, match.Data.GetValueOrDefault("guest") as string };
+        return users.Contains(pair.owner) && users.Contains(pair.other);
+    }
+
     /// <summary>A log entry as its sender writes it: its seq (its id), the path's match and a text; nothing else.</summary>
     private static bool IsLogEntry(AccessRequest r)
     {
@@ -187,6 +209,12 @@ public static class AccessRules
             "the host of a match reads the log the guest sends it"),
         new("MultiRoom/{room}/guest/protocol/{match}/{seq}", Ops.Read, r => PlaysAs(r, "guest"),
             "the guest of a match reads the log the host sends it"),
+
+        // ---- the match chat: each user reads its own collection; a line goes into both, written by its sender ----
+        new("MultiChatRoom/{pair}/chatting/{id}", Ops.Read, r => ChatRoom.Split(r["pair"]) is { } p && r.IsUser(p.owner),
+            "a user reads the chat collection it owns"),
+        new("MultiChatRoom/{pair}/chatting/{id}", Ops.Create | Ops.Set, IsChatLine,
+            "either user of a match between the pair writes a line naming itself as sender, plain text of a bounded length"),
 
         // ---- presence and matchmaking (the pairing service reads both past the rules) ----
         new("OnlineUser/{uid}", Ops.Get | Ops.Write, r => r.IsUser(r["uid"]), "a user's presence is its own"),

@@ -1,4 +1,5 @@
 using GoStop.Backend;
+using GoStop.Online;
 using GoStop.Server;
 
 namespace GoStop.Server.Tests;
@@ -239,4 +240,50 @@ public class AccessRuleTests
         Assert.False(AccessRules.Allows(new AccessRequest(Who("a"), Ops.Get, "Users/ab")));
         Assert.False(AccessRules.Allows(new AccessRequest(Who("a"), Ops.Get, "Users/a/Unknown/e1")));
     }
+
+    private static readonly string ChatOfA = ChatRoom.Chatting("a", "b"), ChatOfB = ChatRoom.Chatting("b", "a");
+
+    private static Dictionary<string, object?> ChatLine(object? player, string msg = "안녕", string match = "m1") =>
+        new() { ["msg"] = msg, ["player"] = player, ["time"] = "1700000000", ["match"] = match };
+
+    public static TheoryData<string, Ops, string, Dictionary<string, object?>?, bool> ChatCases => new()
+    {
+        // a line goes into both collections, each naming the writer's side of that collection
+        { "a", Ops.Set, ChatOfA + "/1700000000.0000001", ChatLine(0L), true },
+        { "a", Ops.Set, ChatOfB + "/1700000000.0000001", ChatLine(1L), true },
+        { "b", Ops.Create, ChatOfA + "/1700000000.0000002", ChatLine(1L), true },
+        { "a", Ops.Set, ChatOfA + "/1", ChatLine(0L, "<color=red>" + new string('가', 178) + "</color>"), true },
+        // a forged sender
+        { "a", Ops.Set, ChatOfA + "/1", ChatLine(1L), false },
+        { "a", Ops.Set, ChatOfB + "/1", ChatLine(0L), false },
+        { "a", Ops.Set, ChatOfA + "/1", ChatLine("0"), false },
+        // a third user, the app credential, a match not between the pair, no match
+        { "c", Ops.Set, ChatOfA + "/1", ChatLine(1L), false },
+        { "c", Ops.Set, ChatRoom.Chatting("c", "a") + "/1", ChatLine(0L), false },
+        { "app", Ops.Set, ChatOfA + "/1", ChatLine(1L), false },
+        { "a", Ops.Set, ChatRoom.Chatting("a", "c") + "/1", ChatLine(0L), false },
+        { "a", Ops.Set, ChatOfA + "/1", ChatLine(0L, match: "gone"), false },
+        // the match record names a and b: "a"+"b" written as ("", "ab") or ("ab", "") is no pair
+        { "a", Ops.Set, "MultiChatRoom/ab/chatting/1", ChatLine(0L), false },
+        { "a", Ops.Set, "MultiChatRoom/2.ab/chatting/1", ChatLine(0L), false },
+        // over-long or control text, extra fields, another write kind
+        { "a", Ops.Set, ChatOfA + "/1", ChatLine(0L, new string('가', 201)), false },
+        { "a", Ops.Set, ChatOfA + "/1", ChatLine(0L, "안\u202E녕"), false },
+        { "a", Ops.Set, ChatOfA + "/1", ChatLine(0L, "안\n녕"), false },
+        { "a", Ops.Set, ChatOfA + "/1", new() { ["msg"] = "x", ["player"] = 0L, ["time"] = "1", ["match"] = "m1", ["x"] = 1L }, false },
+        { "a", Ops.Merge, ChatOfA + "/1", ChatLine(0L), false },
+        { "a", Ops.Delete, ChatOfA + "/1", null, false },
+        // each reads only its own collection
+        { "a", Ops.List, ChatOfA, null, true },
+        { "b", Ops.Get, ChatOfB + "/1", null, true },
+        { "b", Ops.List, ChatOfA, null, false },
+        { "c", Ops.List, ChatOfA, null, false },
+        { "app", Ops.List, ChatOfA, null, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChatCases))]
+    public void Only_the_two_users_of_a_match_write_their_chat_naming_themselves_and_each_reads_its_own(
+        string who, Ops op, string path, Dictionary<string, object?>? fields, bool allowed) =>
+        Each_user_of_a_match_appends_only_to_the_log_it_sends_and_reads_only_its_own(who, op, path, fields, allowed);
 }

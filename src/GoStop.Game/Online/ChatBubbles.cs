@@ -23,6 +23,15 @@ public static class ChatText
         return Cut(b.ToString(), MaxLength);
     }
 
+    public const int PreviewLength = 20;
+
+    /// <summary>A preview: the cleaned line whole up to 20 units, else its first 19 and "...".</summary>
+    public static string Preview(string? msg)
+    {
+        var text = Clean(msg);
+        return text.Length <= PreviewLength ? text : Cut(text, PreviewLength - 1) + "...";
+    }
+
     /// <summary>The first <paramref name="units"/> UTF-16 units, one fewer when the last would be a pair's first half.</summary>
     public static string Cut(string text, int units)
     {
@@ -80,5 +89,31 @@ public class ChatManager : MonoBehaviour, IChatBubbles
     public static void Fit(RectTransform? rect)
     {
         if (rect != null) LayoutRebuilder.ForceRebuildLayoutImmediate(rect);
+    }
+}
+
+/// <summary>A short-lived preview of the opponent's line while the chat page is closed.</summary>
+public class PreviewChat : MonoBehaviour
+{
+    public const float ShowSeconds = 2f;
+    public Text? text;
+
+    public void set(string msg)
+    {
+        text ??= transform.Find("Text")?.GetComponent<Text>();
+        if (text != null)
+        {
+            text.supportRichText = false;
+            text.text = ChatText.Preview(msg);
+        }
+        gameObject.SetActive(true);
+        StartCoroutine(expire());
+    }
+
+    // real time: a paused table (time scale 0) still clears its previews
+    private IEnumerator<object?> expire()
+    {
+        yield return new WaitForSecondsRealtime(ShowSeconds);
+        Destroy(gameObject);
     }
 }
