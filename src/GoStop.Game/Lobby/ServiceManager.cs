@@ -13,7 +13,7 @@ namespace GoStop.Lobby;
 public partial class ServiceManager : CSingletonMonobehaviour<ServiceManager>
 {
     public GameObject? select_page, qustion_page;
-    public IChatBubbles? chatManager = new QuestionBubbles();
+    public IChatBubbles? chatManager;
     public Transform? chat_panel;
     public ScrollRect? scroll_bar;
     public InputField? input_field;

@@ -13,7 +13,7 @@ public class StartServiceManager : CSingletonMonobehaviour<StartServiceManager>
 {
     public Button? service_button;
     public GameObject? select_page, qustion_page;
-    public IChatBubbles? chatManager = new QuestionBubbles();
+    public IChatBubbles? chatManager;
     public Transform? chat_panel;
     public ScrollRect? scroll_bar;
     public InputField? input_field;

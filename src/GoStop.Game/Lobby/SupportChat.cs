@@ -1,6 +1,7 @@
 using GoStop.Backend;
 using GoStop.Cloud;
 using GoStop.Engine;
+using GoStop.Online;
 
 namespace GoStop.Lobby;
 
@@ -10,34 +11,11 @@ public interface IChatBubble
     void set_msg(string msg);
 }
 
-/// <summary>A list of bubbles that orders itself after each addition.</summary>
+/// <summary>A list of bubbles that lays itself out after each addition.</summary>
 public interface IChatBubbles
 {
     void add(IChatBubble bubble);
     void ChatSort();
-}
-
-/// <summary>The support page's bubble: the message as plain text, its height following the text.</summary>
-public class QuestionBubble : MonoBehaviour, IChatBubble
-{
-    public Text? text;
-
-    public void set_msg(string msg)
-    {
-        text ??= GetComponentInChildren<Text>();
-        if (text == null) return;
-        // the other side's words, never read as colour markup
-        text.supportRichText = false;
-        text.text = msg;
-    }
-}
-
-/// <summary>The support page's bubbles in arrival order; the panel's vertical layout places them.</summary>
-public sealed class QuestionBubbles : IChatBubbles
-{
-    public readonly List<IChatBubble> chat_List = new();
-    public void add(IChatBubble bubble) => chat_List.Add(bubble);
-    public void ChatSort() { }
 }
 
 /// <summary>What both service centres share: drawing one queued message, sending, following the chat.</summary>
@@ -57,7 +35,7 @@ public static class SupportChat
             if (chat_panel == null || bubbles == null) throw new InvalidOperationException("no chat panel");
             var bubble = EngineObject.Instantiate(template, chat_panel);
             bubble.transform.localScale = Vector3.one;
-            var area = bubble.GetComponent<QuestionBubble>() ?? throw new InvalidOperationException("no bubble");
+            var area = bubble.GetComponent<AreaScript>() ?? throw new InvalidOperationException("no bubble");
             bubbles.add(area);
             area.set_msg(chat.msg);
             bubbles.ChatSort();

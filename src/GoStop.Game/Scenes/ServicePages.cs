@@ -1,5 +1,6 @@
 using GoStop.Engine;
 using GoStop.Lobby;
+using GoStop.Online;
 
 namespace GoStop.Scenes;
 
@@ -28,8 +29,14 @@ public static class ServicePages
         var rect = root.AddComponent<RectTransform>();
         rect.sizeDelta = new Vector2(BubbleWidth, 64);
         var back = Ui.Panel("Back", root.transform, side == TextAnchor.MiddleRight ? 120 : -120, 0, 520, 60, color);
-        Ui.Label("Text", back.transform, 0, 0, 500, 56, "", 22, Ui.Rgb(30, 30, 30), side);
-        root.AddComponent<QuestionBubble>();
+        var text = Ui.Label("Text", back.transform, 0, 0, 500, 56, "", 22, Ui.Rgb(30, 30, 30), side);
+        root.AddComponent<AreaScript>(a =>
+        {
+            a.AreaRect = rect;
+            a.BoxRect = back.GetComponent<RectTransform>();
+            a.TextRect = text.GetComponent<RectTransform>();
+            a.msg_text = text;
+        });
     }
 
     public static void BuildLobby(Transform pages)
@@ -43,6 +50,7 @@ public static class ServicePages
             s.select_page = select;
             s.qustion_page = page;
             s.chat_panel = panel;
+            s.chatManager = panel.GetComponent<ChatManager>();
             s.scroll_bar = scroll;
             s.input_field = field;
             s.notice_alarm_image = badge(notice.transform);
@@ -67,6 +75,7 @@ public static class ServicePages
             s.select_page = select;
             s.qustion_page = page;
             s.chat_panel = panel;
+            s.chatManager = panel.GetComponent<ChatManager>();
             s.scroll_bar = scroll;
             s.input_field = field;
         });
@@ -118,6 +127,8 @@ public static class ServicePages
             s.horizontal = false;
         });
         panel = content.transform;
+        var list = scroll;
+        content.AddComponent<ChatManager>(c => { c.messagePanel = content.GetComponent<RectTransform>(); c.scrollRect = list; c.scrollBar = list; });
         field = Ui.Field("InputField", box, -90, -250, 620, 60, "문의 내용을 입력하세요");
         send = Ui.Button("SendButton", box, 300, -250, 140, 60, "보내기", SetupPages.OK, 26);
         close = Ui.Button("CloseButton", box, 400, 280, 80, 52, "닫기", SetupPages.PLAIN, 22);

@@ -3,6 +3,7 @@ using GoStop.Cloud;
 using GoStop.Engine;
 using GoStop.Game.Tests.Cloud;
 using GoStop.Lobby;
+using GoStop.Online;
 using GoStop.Scenes;
 
 namespace GoStop.Game.Tests.Lobby;
@@ -44,8 +45,8 @@ public sealed class SupportChatTests : IDisposable
         ops.Put($"ChatQuestion/{chat}/chat_value/m{++n:D3}", new() { ["msg"] = msg, ["player"] = player, ["time"] = DateTime.UtcNow.AddSeconds(n) });
 
     private static List<(string text, bool staff)> Bubbles(Transform? panel) => panel!.Cast<Transform>()
-        .Select(t => t.GetComponent<QuestionBubble>()).OfType<QuestionBubble>().Where(b => !b.IsDestroyed)
-        .Select(b => (b.text!.text, b.name.Contains("Other"))).ToList();
+        .Select(t => t.GetComponent<AreaScript>()).OfType<AreaScript>().Where(b => !b.IsDestroyed)
+        .Select(b => (b.msg_text!.text, b.name.Contains("Other"))).ToList();
 
     [Fact]
     public void Each_message_is_drawn_once_per_visit_and_lights_the_badges_once_per_install()

@@ -4,6 +4,7 @@ using GoStop.Data;
 using GoStop.Engine;
 using GoStop.Engine.Testing;
 using GoStop.Lobby;
+using GoStop.Online;
 using GoStop.Scenes;
 using GoStop.Server.Testing;
 
@@ -50,7 +51,7 @@ public sealed class SupportChatThroughServerTests : IDisposable
     private bool Until(Func<bool> done) => scope.StepUntil(() => { Thread.Sleep(2); return done(); }, 5000);
 
     private static List<string> Staff(ServiceManager s) => s.chat_panel!.Cast<Transform>()
-        .Where(t => t.name.Contains("Other")).Select(t => t.GetComponent<QuestionBubble>()!.text!.text).ToList();
+        .Where(t => t.name.Contains("Other")).Select(t => t.GetComponent<AreaScript>()!.msg_text!.text).ToList();
 
     [Theory]
     [InlineData(true)]
