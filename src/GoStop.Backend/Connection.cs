@@ -49,7 +49,14 @@ public enum WriteKind { Set, Merge, Update, Delete, Create }
 public sealed record WriteOperation(WriteKind Kind, string Path, IReadOnlyDictionary<string, object?>? Fields);
 
 /// <summary>A transaction's read: the document must still have this version (0 = absent).</summary>
-public sealed record ReadPrecondition(string Path, long Version);
+public record ReadPrecondition(string Path, long Version);
+
+/// <summary>
+/// A check the server adds at commit: the document exists, or its collection holds fewer than
+/// <paramref name="Limit"/> documents; else the commit fails as exhausted. Held where commits are
+/// serialised, so racing commits cannot both pass a limit checked beforehand.
+/// </summary>
+public sealed record RoomInCollection(string Path, int Limit) : ReadPrecondition(Path, -1);
 
 /// <summary>One change of a listened query's result as a store reports it.</summary>
 public sealed record StoredChange(DocumentChangeType Type, StoredDocument Document, int OldIndex, int NewIndex);

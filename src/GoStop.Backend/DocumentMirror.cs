@@ -96,8 +96,17 @@ internal sealed class DocumentMirror(object gate)
     {
         StoredDocument? Current(string path) =>
             overlay != null && overlay.TryGetValue(path, out var o) ? o : docs.GetValueOrDefault(path);
+        int CountIn(string collection) =>
+            CollectionDocs(collection).Count(d => overlay == null || !overlay.ContainsKey(d.Path)) +
+            (overlay?.Count(o => o.Value != null && Paths.Parent(o.Key) == collection) ?? 0);
         foreach (var p in preconditions)
         {
+            if (p is RoomInCollection room)
+            {
+                if (Current(room.Path) == null && CountIn(Paths.Parent(room.Path)) >= room.Limit)
+                    throw new BackendException(BackendErrorCode.ResourceExhausted, $"'{Paths.Parent(room.Path)}' is full");
+                continue;
+            }
             long now = Current(p.Path)?.Version ?? 0;
             if (now != p.Version)
                 throw new BackendException(BackendErrorCode.Aborted, $"'{p.Path}' changed since it was read");

@@ -25,12 +25,14 @@ public static class Program
           --report FILE    write a JSON report when the client ends
           --max-seconds S  give up after S real seconds (default 600)
           --exit-on-error  end when the error popup opens
+        GoStop.Headless --matching search|accept --user ID   matchmaking instead (see --matching --help)
         settings: GOSTOP_PASSWORD (the user's password; signs in as the file's own id), GOSTOP_DATA_DIR,
         and the cloud layer's own (GOSTOP_SERVER)
         """;
 
     public static int Main(string[] args)
     {
+        if (args.Contains("--matching")) return HeadlessMatching.Run(args);
         string? match = null, report = null;
         int games = 3, seed = 1;
         double speed = 10, max_seconds = 600;

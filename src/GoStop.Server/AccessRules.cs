@@ -67,6 +67,9 @@ public sealed class AccessRequest
 
     /// <summary>The documents of another collection for a rule (a list to count), past the rules.</summary>
     public IReadOnlyList<StoredDocument> List(string collection) => list?.Invoke(collection) ?? [];
+
+    /// <summary>Checks a rule asks the store to hold again at commit (a read now may be stale by then).</summary>
+    public List<ReadPrecondition> AtCommit { get; } = new();
 }
 
 /// <summary>One row: a path pattern (literal segments, {name} binds one segment, ** the rest), the operations it opens, and when.</summary>

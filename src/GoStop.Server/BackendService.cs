@@ -151,9 +151,15 @@ public sealed class BackendService(ServerRuntime rt, ILogger<BackendService> log
         Serve(ctx, "Commit", async who =>
         {
             var (writes, reads) = WireCodec.FromWire(request);
-            foreach (var w in writes) Require(new AccessRequest(who, OpOf(w.Kind), w.Path, write: w, read: rt.ReadForRule, list: rt.ListForRule));
+            var held = new List<ReadPrecondition>(reads);
+            foreach (var w in writes)
+            {
+                var access = new AccessRequest(who, OpOf(w.Kind), w.Path, write: w, read: rt.ReadForRule, list: rt.ListForRule);
+                Require(access);
+                held.AddRange(access.AtCommit);
+            }
             foreach (var r in reads) Require(new AccessRequest(who, Ops.Get, r.Path, read: rt.ReadForRule));
-            await StoreCalls.Call((done, fail) => rt.Store.Commit(who.Context, writes, reads, done, fail));
+            await StoreCalls.Call((done, fail) => rt.Store.Commit(who.Context, writes, held, done, fail));
             return new W.CommitReply();
         });
 

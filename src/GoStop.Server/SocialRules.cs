@@ -84,6 +84,7 @@ public static class SocialRules
         if (!pending) return false;
         if (r.Read(r.Path) == null && r.List($"Friends/{owner}/friend").Count >= FriendLimit)
             throw new BackendException(BackendErrorCode.ResourceExhausted, "the friend list is full");
+        r.AtCommit.Add(new RoomInCollection(r.Path, FriendLimit)); // two acceptances racing at nine
         return true;
     }
 

@@ -72,7 +72,7 @@ internal sealed class HeadlessMatch : IDisposable
     }
 
     /// <summary>The headless client in its own build folder, of the configuration these tests were built in.</summary>
-    private static string headless_dll()
+    internal static string headless_dll()
     {
         var bin = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         string framework = bin.Name, configuration = bin.Parent!.Name;

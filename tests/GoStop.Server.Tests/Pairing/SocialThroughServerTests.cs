@@ -58,6 +58,61 @@ public sealed class SocialThroughServerTests : IDisposable
     }
 
     [Fact]
+    public void Racing_acceptances_at_the_limit_leave_ten_friends() => RaceAcceptancesAtNine(server, server);
+
+    [SkippableFact]
+    public void Racing_acceptances_on_two_servers_of_one_postgres_database_leave_ten_friends()
+    {
+        Skip.If(!TestPostgres.Available, TestPostgres.SkipReason);
+        string database = TestPostgres.NewDatabase();
+        try
+        {
+            using var one = TestServer.Start(new TestServerOptions { Process = false, Postgres = database });
+            using var two = TestServer.Start(new TestServerOptions { Process = false, Postgres = database });
+            RaceAcceptancesAtNine(one, two);
+        }
+        finally { TestPostgres.Drop(database); }
+    }
+
+    /// <summary>
+    /// The user with nine friends accepts two requests at once, one on each server: both pass the
+    /// rule's count before either lands, so only the commit can keep the list at ten.
+    /// </summary>
+    private static void RaceAcceptancesAtNine(TestServer first, TestServer second)
+    {
+        using var x = first.NewUser("racex");
+        using var again = second.Connect();
+        again.Await(again.Client.Auth.SignIn("racex", "pass-1234"));
+        for (int i = 0; i < 9; i++) first.Operate("put", $"Friends/racex/friend/y{i}", "{\"accountID\":\"y" + i + "\"}");
+        using var a = first.NewUser("racea");
+        using var b = second.NewUser("raceb");
+        var accepters = new[] { (a, x), (b, again) };
+        foreach (var (r, _) in accepters)
+        {
+            r.Await(r.Db.Document($"Friends/racex/invite_friend/{r.UserId}").Set(Card(r.UserId)));
+            r.Await(r.Db.Document($"Friends/{r.UserId}/inviting_friend/racex").Set(D(("accountID", "racex"))));
+        }
+        var commits = accepters.Select(p =>
+        {
+            var (r, me) = p;
+            var accept = me.Db.Batch();
+            accept.Set(me.Db.Document($"Friends/{r.UserId}/friend/racex"), D(("accountID", "racex")));
+            accept.Set(me.Db.Document($"Friends/racex/friend/{r.UserId}"), D(("accountID", r.UserId)));
+            accept.Set(me.Db.Document($"Friends/{r.UserId}/inviting_friend/racex"), D(("status", "Accept"), ("name", "엑스")));
+            accept.Delete(me.Db.Document($"Friends/racex/invite_friend/{r.UserId}"));
+            return (requester: r.UserId, me, task: accept.Commit());
+        }).ToList();
+        foreach (var (_, me, task) in commits) Assert.True(me.PumpUntil(() => task.IsCompleted));
+
+        Assert.Single(commits, c => c.task.IsSucceeded);
+        var (requester, loser, lost) = commits.Single(c => !c.task.IsSucceeded);
+        Assert.Equal(BackendErrorCode.ResourceExhausted, loser.Fails(lost).Code);
+        Assert.Equal(10, x.Await(x.Db.Collection("Friends/racex/friend").Get()).Count);
+        // The losing batch left nothing behind: its requester's own list is untouched.
+        Assert.Empty(x.Await(x.Db.Collection($"Friends/{requester}/friend").Get()).Documents);
+    }
+
+    [Fact]
     public void A_board_entry_is_its_owners_and_others_only_add_a_view()
     {
         using var a = server.NewUser("boarda");
