@@ -36,9 +36,13 @@ public partial class MultiGameUI : CardTableUI<MultiGameUI>, IMultiTable
         ProtocolCodes.APP_RESUMED, ProtocolCodes.PLAYER_LEFT,
     };
 
+    /// <summary>The online deal closes with a 0.1 s pause before the layout.</summary>
+    public static readonly TableTimings Online = TableTimings.Computer with { deal_end = 0.1f };
+
     public override void Awake()
     {
         base.Awake();
+        timings = Online;
         var manager = GameObject.Find("MultiGameManager");
         sendManager = manager != null ? manager.GetComponent<MultiSendManager>() : GetComponent<MultiSendManager>();
         card_collision_manager = manager != null ? manager.GetComponent<CardCollision>() : null;

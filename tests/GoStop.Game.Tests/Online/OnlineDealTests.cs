@@ -34,6 +34,26 @@ public class OnlineDealTests
         Assert.Equal(Enumerable.Range(0, 10).Select(i => (byte)i), g.table.hand_card_managers[1].cards.Select(p => p.slot));
     }
 
+    [Fact]
+    public void The_deal_lasts_twenty_eight_steps_and_the_closing_pause()
+    {
+        using var g = new OnlineTableFixture(host: false, on_table: true);
+        var cards = new CardManager();
+        cards.MakeAllCards(0);
+        g.other_sends("2/1");
+        g.frame();
+        g.other_sends(OnlineTurnInputTests.deal(cards, new[] { 2, 5, 7, 9, 2, 11, 2, 0 }, new[] { 8, 1, 3, 3, 4, 6, 10, 1, 8, 0 }));
+        const float step = 0.001f;
+        int frames = 0;
+        while (!g.other_got.Contains("12/1") && frames < 5000)
+        {
+            g.frame(step);
+            frames++;
+        }
+        // the card moves overlap: 28 starts 0.02 s apart, then one 0.1 s pause before the layout
+        Assert.InRange(frames * step, 28 * 0.02f + 0.1f, 28 * 0.02f + 0.1f + 0.02f);
+    }
+
     [Theory]
     [InlineData("an unknown card")]
     [InlineData("nine local cards")]
