@@ -48,6 +48,7 @@ public static class ServerHost
         app.MapGrpcService<SocialSignInService>();
         app.MapGrpcService<Settlement.SettlementService>();
         Pairing.PairingHost.Attach(app, runtime);
+        Web.WebPages.Attach(app, runtime);
         app.Lifetime.ApplicationStopped.Register(runtime.Dispose);
         return app;
     }

@@ -111,18 +111,22 @@ public sealed class ScriptedSeat : IMultiSeatPlayer
     public void on_game_result(MultiGameUI table, GameResultInfo g)
     {
         results.Add(g);
+        count_result(table, g);
         var play = MultiPlayManager.instance;
-        if (play != null)
-        {
-            if (g.is_nagari) play.nagari_count++;
-            else if (g.winner == table.player_me_index) play.win_count++;
-            else play.lose_count++;
-        }
         later(table, () =>
         {
             if (play != null && play.out_reservation_status) play.Home();
             else table.send(PROTOCOL.READY_TO_START);
         });
+    }
+
+    /// <summary>Adds a result to the series counters of the local seat.</summary>
+    public static void count_result(MultiGameUI table, in GameResultInfo g)
+    {
+        if (MultiPlayManager.instance is not { } play) return;
+        if (g.is_nagari) play.nagari_count++;
+        else if (g.winner == table.player_me_index) play.win_count++;
+        else play.lose_count++;
     }
 
     public long other_out_win(MultiGameUI table)

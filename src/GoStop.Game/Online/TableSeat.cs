@@ -6,8 +6,8 @@ namespace GoStop.Online;
 
 /// <summary>
 /// The local seat played on the table itself: touches and the turn's time-out, the first-player pick
-/// in <see cref="PopupFirstUser"/>. The questions out of test mode, the result and the desertion win
-/// stay with <see cref="rest"/> until their own pages exist.
+/// in <see cref="PopupFirstUser"/>. The questions out of test mode and the desertion win stay with
+/// <see cref="rest"/> until their own pages exist; so does the result on a scene without its page.
 /// </summary>
 public sealed class TableSeat : IMultiSeatPlayer
 {
@@ -53,7 +53,24 @@ public sealed class TableSeat : IMultiSeatPlayer
     public IEnumerator? on_pick_result(MultiGameUI table, byte first) =>
         pick != null ? pick.ShowCardResult(first) : rest.on_pick_result(table, first);
 
-    public void on_game_result(MultiGameUI table, GameResultInfo g) => rest.on_game_result(table, g);
+    /// <summary>With a result page on the scene the result opens there at once; else the scripted player answers.</summary>
+    public void on_game_result(MultiGameUI table, GameResultInfo g)
+    {
+        var popup = PopupManager.instance?.get_uipage(UI_PAGE.POPUP_GAME_RESULT)?.GetComponent<PopupMultiGameResult>();
+        if (popup == null)
+        {
+            rest.on_game_result(table, g);
+            return;
+        }
+        ScriptedSeat.count_result(table, g);
+        var input = Replay.ReplayUI.input_of(g);
+        var s = input.is_nagari
+            ? null
+            : GameSettlement.Compute(input, TableServices.player_set_data.per_point_money, TableServices.game_data.max_money);
+        PopupManager.instance!.show(UI_PAGE.POPUP_GAME_RESULT);
+        popup.prepare(table.player_me_index);
+        ResultPopups.show(popup, input.is_nagari ? (byte)255 : g.winner == table.player_me_index ? (byte)1 : (byte)0, input, s);
+    }
 
     public long other_out_win(MultiGameUI table) => rest.other_out_win(table);
 }

@@ -25,17 +25,17 @@ public class PopupGameResult : ResultPopup
     protected override void after_texts() => non_money_check();
 
     /// <summary>A profile card ran out of money: the notice, then back to the lobby at once.</summary>
-    public bool non_money_check()
+    public virtual bool non_money_check()
     {
         byte bankrupt = TableServices.profile_bankruptcy();
         if (bankrupt == 255) return false;
         touch = true;
         TableServices.on_non_money_panel?.Invoke(bankrupt);
-        AIPlayManager.instance?.Home();
+        go_home();
         return true;
     }
 
-    public void on_touch_01()
+    public virtual void on_touch_01()
     {
         if (touch) return;
         touch = true;
@@ -43,13 +43,13 @@ public class PopupGameResult : ResultPopup
         restart();
     }
 
-    public void on_touch_02()
+    public virtual void on_touch_02()
     {
         if (touch) return;
         touch = true;
         stop_countdown();
         PopupManager.instance?.hide(UI_PAGE.POPUP_GAME_RESULT);
-        AIPlayManager.instance?.Home();
+        go_home();
     }
 
     protected override void on_count_end() => restart();
@@ -58,6 +58,12 @@ public class PopupGameResult : ResultPopup
     {
         PopupManager.instance?.hide(UI_PAGE.POPUP_GAME_RESULT);
         restart_count++;
-        AIGameUI.send(PROTOCOL.READY_TO_START);
+        send_ready();
     }
+
+    /// <summary>Asks the table for the next game.</summary>
+    protected virtual void send_ready() => AIGameUI.send(PROTOCOL.READY_TO_START);
+
+    /// <summary>Leaves the table for the lobby.</summary>
+    protected virtual void go_home() => AIPlayManager.instance?.Home();
 }

@@ -13,6 +13,7 @@ public abstract class ResultPopup : MonoBehaviour
 {
     public const int AUTO_START = 10;
     public const string AUTO_TEXT = "초 후 자동시작합니다";
+    public const string LEAVE_TEXT = "초 후 자동종료합니다";
 
     public Coroutine? autoSelect;
     public bool touch;
@@ -56,6 +57,12 @@ public abstract class ResultPopup : MonoBehaviour
     /// <summary>The countdown reached 0 before any button acted.</summary>
     protected abstract void on_count_end();
 
+    /// <summary>The countdown leaves the match at 0 instead of moving on (a reserved leave).</summary>
+    protected virtual bool leaves_by_itself => false;
+
+    /// <summary>A leaving countdown reached 0.</summary>
+    protected virtual void on_leave_end() { }
+
     /// <summary>After the texts are shown, before the countdown starts.</summary>
     protected virtual void after_texts() { }
 
@@ -84,7 +91,15 @@ public abstract class ResultPopup : MonoBehaviour
         if (score_text != null) score_text.text = t.score;
         if (money_text != null) money_text.text = t.money;
 
-        // The money line's width changes with its text: lay its row out anew.
+        refresh_money_row();
+        after_texts();
+        stop_countdown();
+        autoSelect = StartCoroutine(AutoSelect());
+    }
+
+    /// <summary>The money line's width changes with its text: lay its row out anew.</summary>
+    protected void refresh_money_row()
+    {
         Canvas.ForceUpdateCanvases();
         var row = money_text?.transform.parent?.GetComponent<HorizontalLayoutGroup>();
         if (row != null)
@@ -92,10 +107,6 @@ public abstract class ResultPopup : MonoBehaviour
             row.enabled = false;
             row.enabled = true;
         }
-
-        after_texts();
-        stop_countdown();
-        autoSelect = StartCoroutine(AutoSelect());
     }
 
     public void stop_countdown()
@@ -109,7 +120,10 @@ public abstract class ResultPopup : MonoBehaviour
     {
         int count = AUTO_START;
         auto_panel?.SetActive(true);
-        if (auto_text != null) auto_text.text = count + AUTO_TEXT;
+        // A leaving countdown names its first second only once it has passed.
+        bool leave = leaves_by_itself;
+        string text = leave ? LEAVE_TEXT : AUTO_TEXT;
+        if (!leave && auto_text != null) auto_text.text = count + text;
         float accumulator = 0;
         while (count > 0)
         {
@@ -119,8 +133,13 @@ public abstract class ResultPopup : MonoBehaviour
             {
                 accumulator = 0;
                 count--;
-                if (auto_text != null) auto_text.text = count + AUTO_TEXT;
+                if (auto_text != null) auto_text.text = count + text;
             }
+        }
+        if (leave)
+        {
+            on_leave_end();
+            yield break;
         }
         if (!touch)
         {
