@@ -4,58 +4,14 @@
 # and reward offers written into its scratch cloud store, then opens ten golden boxes.
 set -euo pipefail
 cd "$(dirname "$0")/.."
+source scripts/sign-up-steps.sh
 dotnet build src/GoStop.Desktop/GoStop.Desktop.csproj -c Release -v quiet -nologo >/dev/null
 app=src/GoStop.Desktop/bin/Release/net10.0/GoStop.Desktop.dll
 export GOSTOP_DATA_DIR="$(mktemp -d)"
 trap 'rm -rf "$GOSTOP_DATA_DIR"' EXIT
 run() { xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$app" --steps "$1"; }
 steps="$GOSTOP_DATA_DIR/steps"
-L=LoginCanvas
-M=MapManager/PopupCanvas/Map/Set_Map/Main/Scrollview/Panel/MapSetButton
-cat > "$steps" <<STEPS
-wait-for $L/term_of_use
-press $L/term_of_use/Box/AcceptToggle
-press $L/term_of_use/Box/CloseButton
-wait-for $L/login_select_panel
-press $L/login_select_panel/CreateButton
-wait-for $L/create_account_panel
-press $L/create_account_panel/Box/input_account_ID
-type shopper1
-press $L/create_account_panel/Box/account_ID_ckeck_button
-wait 0.5
-press $L/create_account_panel/Box/input_account_Pw
-type pass1234
-press $L/create_account_panel/Box/input_account_check_Pw
-type pass1234
-press $L/create_account_panel/Box/CreateAccountButton
-wait-for $L/success_account_create
-press $L/success_account_create/Box/Button
-press $L/login_select_panel/LoginButton
-wait-for $L/login_panel
-press $L/login_panel/Box/InputID
-type shopper1
-press $L/login_panel/Box/InputPw
-type pass1234
-press $L/login_panel/Box/AccountLoginButton
-wait-for NameManager/Canvas/name_set_page
-press NameManager/Canvas/name_set_page/Box/NameInput
-type 상점왕
-press NameManager/Canvas/name_set_page/Box/ConfirmButton
-wait-for OldManager/Canvas/old_set_page
-press OldManager/Canvas/old_set_page/Box/OldButton
-press OldManager/Canvas/old_set_page/Box/old_select_box/Panel/Old_3
-press OldManager/Canvas/old_set_page/Box/ConfirmButton
-wait-for GenderManager/Canvas/set_gender_page
-press GenderManager/Canvas/set_gender_page/Box/Male
-press GenderManager/Canvas/set_gender_page/Box/ConfirmButton
-wait-for $M
-press $M
-wait 0.5
-press $M
-wait 0.5
-press $M
-wait 1
-STEPS
+sign_up_steps shopper1 상점왕 > "$steps"
 run "$steps" >/dev/null
 
 # Keys, money for the golden box's tier, and three reward offers, written as the operator would.
