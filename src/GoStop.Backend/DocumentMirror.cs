@@ -25,11 +25,12 @@ internal sealed class CommitPlan
 /// <summary>
 /// The documents of a store in memory with their listeners: queries run here, commits are worked
 /// out here before the store writes them, and applied changes reach listeners in version order.
-/// The owner holds <c>gate</c> around every call.
+/// The owner holds <c>gate</c> around every call but <see cref="Get"/>.
 /// </summary>
 internal sealed class DocumentMirror(object gate)
 {
-    private readonly Dictionary<string, StoredDocument> docs = new(StringComparer.Ordinal);
+    // Concurrent so that Get needs no gate: one-document reads are most of a server's reads.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, StoredDocument> docs = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SortedDictionary<string, StoredDocument>> collections = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<DocListener>> docListeners = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<QueryListener>> queryListeners = new(StringComparer.Ordinal);
@@ -37,6 +38,7 @@ internal sealed class DocumentMirror(object gate)
     /// <summary>The newest version applied (a delete takes a version too).</summary>
     public long Sequence { get; set; }
 
+    /// <summary>A document as last applied; safe without the gate.</summary>
     public StoredDocument? Get(string path) => docs.GetValueOrDefault(path);
 
     public IEnumerable<string> AllPaths() => docs.Keys;
@@ -74,7 +76,7 @@ internal sealed class DocumentMirror(object gate)
 
     private void Remove(string path)
     {
-        docs.Remove(path);
+        docs.TryRemove(path, out _);
         string parent = Paths.Parent(path);
         if (collections.TryGetValue(parent, out var c) && c.Remove(Paths.LastSegment(path)) && c.Count == 0)
             collections.Remove(parent);
