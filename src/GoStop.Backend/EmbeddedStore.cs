@@ -137,17 +137,22 @@ public sealed class EmbeddedStore : IServerStore
     private void OpenFile()
     {
         mirror.Clear();
-        // One process owns the file: a second store on it would keep its own copy in memory. The
-        // lock is a file of its own (not SQLite's exclusive mode), so that a second connection of
-        // this store may checkpoint the log beside the writer.
-        try { ownerLock = new FileStream(FilePath + ".lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
-        catch (IOException e) { throw new StoreInUseException(e); }
+        // One process owns the file: a second store on it would keep its own copy in memory. With
+        // background checkpoints a second connection of this store checkpoints beside the writer,
+        // so the lock is a file of its own rather than SQLite's exclusive mode.
+        if (options.CheckpointInBackground)
+        {
+            try { ownerLock = new FileStream(FilePath + ".lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
+            catch (IOException e) { throw new StoreInUseException(e); }
+        }
         string connection = new SqliteConnectionStringBuilder { DataSource = FilePath, Pooling = false, DefaultTimeout = 1 }.ToString();
         db = new SqliteConnection(connection);
         db.Open();
+        if (!options.CheckpointInBackground) Exec("PRAGMA locking_mode=EXCLUSIVE;");
         Exec("PRAGMA journal_mode=WAL;");
         Exec("PRAGMA synchronous=NORMAL;");
         Exec("PRAGMA journal_size_limit=" + MaxWalBytes + ";");
+        if (!options.CheckpointInBackground) Exec("BEGIN EXCLUSIVE; COMMIT;");
         using (var check = db.CreateCommand())
         {
             check.CommandText = "PRAGMA quick_check;";

@@ -99,10 +99,17 @@ public class PersistenceTests : IDisposable
     }
 
     [Fact]
-    public void Background_checkpoints_copy_the_log_into_the_file_while_the_store_is_open()
+    public void With_background_checkpoints_the_log_is_copied_into_the_file_while_the_store_is_open_and_it_has_one_owner()
     {
         var options = new EmbeddedStoreOptions { DataFolder = Path.Combine(f.Folder, "server"), CheckpointInBackground = true, ChangeLogLength = 1000 };
         var store = new EmbeddedStore(options);
+        using (var second = new EmbeddedStore(options))
+        {
+            DependencyReport? report = null;
+            second.CheckDependencies(r => report = r, e => throw e);
+            Assert.Equal(DependencyStatus.UnavailableOther, report!.Status);
+            Assert.Contains("in use", report.Notice);
+        }
         long before = new FileInfo(store.FilePath).Length;
         string text = new('가', 700);
         // One transaction of a few hundred pages: SQLite's own checkpoint (at a thousand) would keep them in the log.
