@@ -231,6 +231,7 @@ public class OnlineCardPlayTests
                 new[] { month6, d.floor[1] }, null, new[] { CARD_EVENT_TYPE.KISS }),
             "19 choice" => ProtocolWriter.FlipDeckCardAck(o, d.deck[0], PLAYER_SELECT_CARD_RESULT.CHOICE_ONE_CARD_FROM_DECK,
                 new[] { d.floor[0], d.floor[7] }, null, null, null),
+            "20 a gain not on the floor" => ProtocolWriter.TurnResult(o, new[] { d.deck[0] }, null, null),
             "20 one gain" => ProtocolWriter.TurnResult(o, new[] { d.floor[2] }, null, new[] { CARD_EVENT_TYPE.KISS }),
             "33 two cards" => ProtocolWriter.StartBonusPee(o, new[] { d.bonus(0), d.deck[0] }),
             "44" => ProtocolWriter.SelectBonusCardAck(o, 0, d.bonus(0)),
@@ -253,6 +254,7 @@ public class OnlineCardPlayTests
         { "19 KISS two gains", 1.175f, "KISS" },         // + the effect, + 0.1 per captured card
         { "19 choice", 0.275f, "" },                     // only the flip
         { "20 one gain", 0.3f, "" },                     // no effect even with events
+        { "20 a gain not on the floor", 0.2f, "" },      // logged and skipped without a wait
         { "33 two cards", 0.55f, "" },                   // two flips of 0.275
         { "44", 0f, "" },                                // the move runs on beside the pump
         { "46", 0.25f, "" },
@@ -291,5 +293,123 @@ public class OnlineCardPlayTests
         Assert.Contains(d.table.floor_ui_slots[1].card_pictures, x => x.card!.is_same_card(month6.number, month6.pae_type, month6.position));
         Assert.Equal(255, d.table.floor_ui_slots[3].card_number);
         Assert.Equal(local ? new[] { "77" } : Array.Empty<string>(), d.new_sends());
+    }
+
+    private static Dictionary<byte, List<Card>> taken_from(byte victim, params Card[] cards) => new() { [victim] = cards.ToList() };
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_bomb_lays_the_bombing_seats_cards_on_their_month_one_after_another(bool local)
+    {
+        int[] bomber = { 0, 0, 1, 1, 2, 2, 3, 6, 6, 6 };
+        using var d = local
+            ? new DealtTable(host: false, FLOOR, bomber)
+            : new DealtTable(host: false, FLOOR, HAND, other_months: new[] { 6, 6, 6, 0, 0, 1, 1, 2, 2, 3 });
+        byte s = local ? d.me : d.other;
+        var hand = d.table.hand_card_managers[s];
+        var bomb = local ? hand.cards.Where(x => x.card!.number == 6).Select(x => x.card!).ToList() : d.other_hand.Take(3).ToList();
+        // the local seat's own pictures of those cards; the other seat's first three pictures, whatever they stood for
+        var pictures = local ? hand.cards.Where(x => x.card!.number == 6).ToList() : hand.cards.Take(3).ToList();
+        Assert.Equal(local ? 7 : 0, hand.cards.IndexOf(pictures[0]));
+
+        d.run(ProtocolWriter.SelectCardAck(s, bomb[0], 0, CARD_EVENT_TYPE.BOMB, null, bomb, PLAYER_SELECT_CARD_RESULT.COMPLETED, null));
+
+        Assert.Equal(7, hand.get_card_count());
+        var stack = d.table.floor_ui_slots[1].card_pictures;
+        Assert.Equal(pictures, stack.Skip(1));
+        Assert.Equal(bomb.Select(id), stack.Skip(1).Select(x => id(x.card!)));
+        Assert.Contains("BOMB", d.seen);
+    }
+
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    [InlineData(false, 1)]
+    public void Shaking_is_counted_only_on_the_shaking_seats_own_table(bool host, byte seat)
+    {
+        using var d = new DealtTable(host, FLOOR, HAND);
+        var shaken = new[] { d.hand_card(seat, 0), d.hand_card(seat, 1), d.hand_card(seat, 2) };
+        d.run(ProtocolWriter.SelectCardAck(seat, shaken[0], 0, CARD_EVENT_TYPE.SHAKING, shaken, null, PLAYER_SELECT_CARD_RESULT.COMPLETED, null));
+        Assert.Equal(seat == d.me ? 1 : 0, d.table.game_info.shaking);
+        Assert.Equal(new[] { "shaken cards" }, d.seen);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_deck_choice_only_turns_the_card_and_the_captures_come_with_the_turn_result(bool host)
+    {
+        using var d = new DealtTable(host, FLOOR, HAND);
+        byte s = d.me;
+        var turned = d.deck.First(c => c.number == 5);
+        d.run(ProtocolWriter.FlipDeckCardAck(s, turned, PLAYER_SELECT_CARD_RESULT.CHOICE_ONE_CARD_FROM_DECK,
+            new[] { d.floor[0], d.floor[7] }, null, null, null));
+        Assert.Equal(3, d.table.floor_ui_slots[0].get_card_count());
+        Assert.All(Enum.GetValues<PAE_TYPE>(), t => Assert.Empty(pile_ids(d, s, t)));
+        Assert.Equal(new[] { "15/CHOICE_ONE_CARD_FROM_DECK/0" }, d.new_sends());
+
+        d.run(ProtocolWriter.TurnResult(s, new[] { d.floor[0], turned }, null, new[] { CARD_EVENT_TYPE.KISS }));
+        Assert.Equal(new[] { id(d.floor[0]) }, pile_ids(d, s, d.floor[0].pae_type));
+        Assert.Equal(new[] { id(turned) }, pile_ids(d, s, turned.pae_type));
+        Assert.Equal(1, d.table.floor_ui_slots[0].get_card_count());
+        Assert.Empty(d.seen);
+        Assert.Equal(host ? new[] { "100" } : Array.Empty<string>(), d.new_sends());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Taken_pee_shows_two_for_a_double_or_bonus_pee_with_the_takers_sign(bool local_takes)
+    {
+        using var d = new DealtTable(host: false, FLOOR, HAND);
+        byte taker = local_takes ? d.me : d.other, victim = (byte)(1 - taker);
+        Card double_pee = d.card(10, 1), pee = d.card(10, 2), bonus = d.bonus(0);
+        Assert.Equal(CARD_STATUS.TWO_PEE, double_pee.status);
+        // the victim captures them first: the double pee with the floor's month card, the pee alone, the bonus card on a bomb turn
+        d.run(ProtocolWriter.FlipDeckCardAck(victim, double_pee, PLAYER_SELECT_CARD_RESULT.COMPLETED, null,
+            new[] { double_pee, d.floor[5] }, null, null));
+        d.run(ProtocolWriter.FlipDeckCardAck(victim, pee, PLAYER_SELECT_CARD_RESULT.COMPLETED, null, new[] { pee }, null, null));
+        d.run(ProtocolWriter.FlipBombBonusCardAck(victim, bonus, 1));
+        d.steps(0.5f);
+        Assert.Equal(new[] { id(double_pee), id(pee), id(bonus) }, pile_ids(d, victim, PAE_TYPE.PEE));
+
+        d.run(ProtocolWriter.TurnResult(taker, null, taken_from(victim, double_pee, pee, bonus), null));
+        var sign = local_takes ? "+" : "-";
+        Assert.Equal(new[] { sign + "2", sign + "1", sign + "2" }, d.labels);
+        Assert.Equal(new[] { id(double_pee), id(pee), id(bonus) }, pile_ids(d, taker, PAE_TYPE.PEE));
+        Assert.Empty(pile_ids(d, victim, PAE_TYPE.PEE));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_kookjin_card_becomes_a_double_pee_at_the_end_of_the_pee_pile_and_both_piles_close_up(bool local)
+    {
+        using var d = new DealtTable(host: false, FLOOR, HAND);
+        byte s = local ? d.me : d.other;
+        Card kookjin = d.floor[3], yeol = d.floor[4];
+        Assert.Equal(CARD_STATUS.KOOKJIN, kookjin.status);
+        d.run(ProtocolWriter.FlipDeckCardAck(s, d.card(8, 2), PLAYER_SELECT_CARD_RESULT.COMPLETED, null, new[] { kookjin, d.card(8, 2) }, null, null));
+        d.run(ProtocolWriter.FlipDeckCardAck(s, d.card(9, 1), PLAYER_SELECT_CARD_RESULT.COMPLETED, null, new[] { yeol, d.card(9, 1) }, null, null));
+        Assert.Equal(new[] { id(kookjin), id(yeol) }, pile_ids(d, s, PAE_TYPE.YEOL));
+
+        float took = d.run(ProtocolWriter.MoveKookjinToPee(s));
+        Assert.InRange(took, 0.1f, 0.13f);
+        Assert.Equal(new[] { id(yeol) }, pile_ids(d, s, PAE_TYPE.YEOL));
+        Assert.Equal(new[] { "8/PEE/2", "8/PEE/0" }, pile_ids(d, s, PAE_TYPE.PEE));
+        var moved = d.table.player_card_manager[s].floor_slots[PAE_TYPE.PEE][1];
+        Assert.Equal(CARD_STATUS.TWO_PEE, moved.card!.status);
+        var anchors = d.table.player_card_positions[s];
+        foreach (var type in new[] { PAE_TYPE.YEOL, PAE_TYPE.PEE })
+        {
+            var pile = d.table.player_card_manager[s].floor_slots[type];
+            for (int i = 0; i < pile.Count; i++)
+            {
+                var place = anchors.get_floor_position(i, type);
+                Assert.Equal((place.x, place.y), (pile[i].transform.position.x, pile[i].transform.position.y));
+            }
+        }
     }
 }
