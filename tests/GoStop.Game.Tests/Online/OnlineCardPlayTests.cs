@@ -412,4 +412,22 @@ public class OnlineCardPlayTests
             }
         }
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Each_phone_lays_the_table_out_as_against_the_computer_with_its_own_seat_near(bool host)
+    {
+        using var d = new DealtTable(host, FLOOR, HAND);
+        float y(CardPicture x) => x.transform.position.y;
+        Assert.All(d.table.hand_card_managers[d.me].cards, x => Assert.Equal(Scenes.PlayScene.MY_HAND_Y, y(x), 0.01f));
+        Assert.All(d.table.hand_card_managers[d.other].cards, x => Assert.Equal(Scenes.PlayScene.OTHER_HAND_Y, y(x), 0.01f));
+        Assert.All(d.table.total_card_pictures, x =>
+        {
+            Assert.InRange(x.transform.position.x, -640f, 640f);
+            Assert.InRange(y(x), -360f, 360f);
+        });
+        var near = d.table.transform.Find("player_info/player_01")!.GetComponent<PlayerInfoSlot>();
+        Assert.Same(near, d.table.player_info_slots[d.me]);
+    }
 }
