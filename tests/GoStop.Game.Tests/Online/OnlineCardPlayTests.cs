@@ -430,4 +430,40 @@ public class OnlineCardPlayTests
         var near = d.table.transform.Find("player_info/player_01")!.GetComponent<PlayerInfoSlot>();
         Assert.Same(near, d.table.player_info_slots[d.me]);
     }
+
+    public static TheoryData<string, bool, int> SlotCounter => new()
+    {
+        // row, on the host's table, change of the hand slot counter (whichever seat acted)
+        { "14", true, -1 }, { "14", false, -1 },
+        { "44", true, 0 }, { "44", false, 0 },   // a played bonus card leaves it as it is
+        { "46", true, 1 }, { "46", false, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(SlotCounter))]
+    public void The_hand_slot_counter_drops_for_a_play_and_rises_for_a_drawn_card(string name, bool host, int change)
+    {
+        using var d = new DealtTable(host, FLOOR, HAND);
+        for (byte seat = 0; seat < 2; seat++)
+        {
+            int before = d.table.ui_slot_index;
+            d.run(row(d, name, seat));
+            d.steps(0.5f);
+            Assert.Equal(before + change, (int)d.table.ui_slot_index);
+        }
+    }
+
+    [Fact]
+    public void A_card_drawn_by_the_other_seat_stays_face_down_and_the_local_hand_is_sorted_again()
+    {
+        using var d = new DealtTable(host: false, FLOOR, HAND);
+        var mine = d.table.hand_card_managers[d.me].cards;
+        mine.Reverse();
+        d.run(ProtocolWriter.FlipDeckBonusCardAck(d.other, d.deck[0]));
+        Assert.Equal(11, d.table.hand_card_managers[d.other].get_card_count());
+        Assert.True(d.table.hand_card_managers[d.other].cards[^1].is_back_card());
+        Assert.Equal(HAND, mine.Select(x => (int)x.card!.number));
+        Assert.Equal(Enumerable.Range(0, 10), mine.Select(x => (int)x.slot));
+        Assert.Empty(d.new_sends());
+    }
 }
