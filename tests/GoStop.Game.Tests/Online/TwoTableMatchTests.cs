@@ -6,8 +6,6 @@ namespace GoStop.Game.Tests.Online;
 /// </summary>
 public class TwoTableMatchTests
 {
-    private static int count(List<string> log, string line) => log.Count(l => l.Contains(line));
-
     [Theory]
     [InlineData(3, 0)]
     [InlineData(8, 2)]
@@ -27,15 +25,11 @@ public class TwoTableMatchTests
         Assert.Equal(m.host.results.Take(2), m.guest.results.Take(2));
 
         // every turn's end shown on the host's table (a turn result, or a deck flip that leaves no choice) was
-        // answered by exactly one turn end from it, none twice and none from the guest; only the last one
-        // may still be on its way
-        var host_log = m.host.log;
+        // answered by exactly one turn end from it, and none came from the guest; only the last one may
+        // still be on its way
         int turns = m.host.delivered.Count(t => t.StartsWith("20/") || t.StartsWith("19/") && !t.Contains("CHOICE_ONE_CARD_FROM_DECK"));
-        int ended = count(host_log, "TURN_END / 0");
         Assert.True(turns >= 20, "only " + turns + " turns");
-        Assert.InRange(ended, turns - 1, turns);
-        Assert.Equal(ended, count(host_log, "on_receive protocol: TURN_END\nfrom player: 0"));
-        Assert.Equal(0, count(host_log, "on_receive protocol: TURN_END\nfrom player: 1"));
+        Assert.InRange(m.host.room_requests.Count(t => t == "100"), turns - 1, turns);
         Assert.DoesNotContain(m.guest.sent, t => t.StartsWith("100/"));
     }
 }

@@ -39,8 +39,7 @@ public static class PhoneEntry
     private sealed class State
     {
         public OnlineTableFixture? fixture;
-        public readonly List<string> sent = new(), log = new();
-        public Action<string>? sink;
+        public readonly List<string> sent = new();
         public readonly List<int[]> results = new();
     }
 
@@ -49,8 +48,6 @@ public static class PhoneEntry
     public static object Open(bool host, int seed, int bonus_cards, IBackendConnection store)
     {
         var s = new State();
-        s.sink = line => { lock (s.log) s.log.Add(line); };
-        GoStop.Engine.Debug.AddSink(s.sink);
         MultiRoomLog.observer = (_, is_sent, _, text) =>
         {
             if (is_sent && text.Length > 0) s.sent.Add(text);
@@ -86,16 +83,11 @@ public static class PhoneEntry
     /// <summary>The hosted room's refused or unreadable requests (0 on the guest).</summary>
     public static int RoomErrors(object phone) => MultiSendManager.gameRoom?.error_count ?? 0;
 
-    /// <summary>What the phone's game code logged, in order.</summary>
-    public static List<string> Log(object phone)
-    {
-        var log = ((State)phone).log;
-        lock (log) return log.ToList();
-    }
+    /// <summary>On the host: every request its own table handed the hosted room, in order.</summary>
+    public static List<string> RoomRequests(object phone) => of(phone).room_requests;
 
     public static void Close(object phone)
     {
-        if (((State)phone).sink is { } sink) GoStop.Engine.Debug.RemoveSink(sink);
         MultiRoomLog.observer = null;
         MultiGameUI.settle_seam = null;
         of(phone).Dispose();
@@ -172,7 +164,7 @@ internal sealed class TwoTables : IDisposable
         public List<string> delivered => (List<string>)call(nameof(PhoneEntry.Delivered), state);
         public bool failed => (bool)call(nameof(PhoneEntry.Failed), state);
         public int room_errors => (int)call(nameof(PhoneEntry.RoomErrors), state);
-        public List<string> log => (List<string>)call(nameof(PhoneEntry.Log), state);
+        public List<string> room_requests => (List<string>)call(nameof(PhoneEntry.RoomRequests), state);
         public void Dispose() => call(nameof(PhoneEntry.Close), state);
     }
 }
