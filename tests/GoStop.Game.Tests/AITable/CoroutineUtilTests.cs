@@ -57,6 +57,30 @@ public class CoroutineUtilTests
     }
 
     [Fact]
+    public void A_routine_waited_for_inside_the_guarded_one_is_guarded_too()
+    {
+        using var scope = new EngineTestScope();
+        using var log = new LogRecorder();
+        int stops = 0;
+        CoroutineUtil.on_error = () => stops++;
+        try
+        {
+            var trace = new List<string>();
+            var host = new GameObject("host").AddComponent<Host>();
+            host.StartCoroutine(Parent(trace, CoroutineUtil.RunThrowingIterator(Parent(trace, Steps(trace, 1)))));
+            scope.Step(10, 0.5f);
+            // the failing step ends only the inner routine, with the one line and the error stop
+            Assert.Equal(new[] { "step 0", "parent resumed", "parent resumed" }, trace);
+            Assert.Single(log.Lines, l => l.StartsWith("Coroutine Error: System.InvalidOperationException: card not found", StringComparison.Ordinal));
+            Assert.Equal(1, stops);
+        }
+        finally
+        {
+            CoroutineUtil.on_error = null;
+        }
+    }
+
+    [Fact]
     public void A_routine_that_ends_at_once_yields_nothing()
     {
         static IEnumerator Empty() { yield break; }
