@@ -31,8 +31,7 @@ internal sealed class BrowserSettings
 
     public string[] Args()
     {
-        // no new windows at all: a popup's requests would escape the page's address filter
-        var args = new List<string> { "--test-type", "--no-first-run", "--no-default-browser-check", "--block-new-web-contents", $"--window-size={Width},{Height}" };
+        var args = new List<string> { "--test-type", "--no-first-run", "--no-default-browser-check", $"--window-size={Width},{Height}" };
         // an app window: no address bar, no tabs to wander off in
         if (!Headless) args.Add("--app=about:blank");
         if (RunningAsRoot()) args.Add("--no-sandbox");
@@ -164,8 +163,7 @@ internal sealed class ChromiumWebView : IWebView
             var page = (await browser.PagesAsync().ConfigureAwait(false)).FirstOrDefault() ?? await browser.NewPageAsync().ConfigureAwait(false);
             page.Close += (_, _) => raise(gone);
             await page.ExposeFunctionAsync<string, bool>(Binding, m => on_message(page, m)).ConfigureAwait(false);
-            await page.SetRequestInterceptionAsync(true).ConfigureAwait(false);
-            page.Request += (_, e) => _ = filter(e.Request);
+            await filter_all(browser).ConfigureAwait(false);
             page.Load += (_, _) => { string u = page.Url; raise(() => loaded?.Invoke(u)); };
             page.FrameNavigated += (_, e) => { if (e.Frame == page.MainFrame) log("load started [" + shown(e.Frame.Url) + "]"); };
             page.RequestFailed += (_, e) => { if (e.Request.IsNavigationRequest) log("load error [" + shown(e.Request.Url) + "] " + e.Request.FailureText); };
@@ -210,13 +208,30 @@ internal sealed class ChromiumWebView : IWebView
         return true;
     }
 
-    private async Task filter(IRequest request)
+    // Every request of every window of this browser (a page's, a popup's, a worker's) stops at the
+    // browser until it is let through: only the host's pages go on.
+    private async Task filter_all(IBrowser b)
+    {
+        var session = await b.Target.CreateCDPSessionAsync().ConfigureAwait(false);
+        session.MessageReceived += (_, e) =>
+        {
+            if (e.MessageID != "Fetch.requestPaused") return;
+            var d = e.MessageData;
+            string id = d.GetProperty("requestId").GetString() ?? "";
+            string url = d.GetProperty("request").GetProperty("url").GetString() ?? "";
+            bool document = d.TryGetProperty("resourceType", out var t) && t.GetString() == "Document";
+            _ = answer(session, id, url, document);
+        };
+        await session.SendAsync("Fetch.enable", new { patterns = new[] { new { urlPattern = "*" } } }).ConfigureAwait(false);
+    }
+
+    private async Task answer(ICDPSession session, string id, string url, bool document)
     {
         try
         {
-            if (is_allowed(request.Url)) { await request.ContinueAsync().ConfigureAwait(false); return; }
-            await request.AbortAsync(RequestAbortErrorCode.BlockedByClient).ConfigureAwait(false);
-            if (request.IsNavigationRequest) log("navigation blocked [" + shown(request.Url) + "]");
+            if (is_allowed(url)) { await session.SendAsync("Fetch.continueRequest", new { requestId = id }).ConfigureAwait(false); return; }
+            await session.SendAsync("Fetch.failRequest", new { requestId = id, errorReason = "BlockedByClient" }).ConfigureAwait(false);
+            if (document) log("navigation blocked [" + shown(url) + "]");
         }
         catch (Exception e) when (e is PuppeteerException or InvalidOperationException) { }
     }
