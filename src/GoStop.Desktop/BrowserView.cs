@@ -31,7 +31,8 @@ internal sealed class BrowserSettings
 
     public string[] Args()
     {
-        var args = new List<string> { "--test-type", "--no-first-run", "--no-default-browser-check", $"--window-size={Width},{Height}" };
+        // a small /dev/shm (containers, CI) would crash the renderer
+        var args = new List<string> { "--test-type", "--no-first-run", "--no-default-browser-check", "--disable-dev-shm-usage", $"--window-size={Width},{Height}" };
         // an app window: no address bar, no tabs to wander off in
         if (!Headless) args.Add("--app=about:blank");
         if (RunningAsRoot()) args.Add("--no-sandbox");
@@ -168,6 +169,7 @@ internal sealed class ChromiumWebView : IWebView
             page.FrameNavigated += (_, e) => { if (e.Frame == page.MainFrame) log("load started [" + shown(e.Frame.Url) + "]"); };
             page.RequestFailed += (_, e) => { if (e.Request.IsNavigationRequest) log("load error [" + shown(e.Request.Url) + "] " + e.Request.FailureText); };
             if (cookie != null) await page.SetCookieAsync(cookie).ConfigureAwait(false);
+            if (!settings.Headless) await fit_window(page).ConfigureAwait(false);
             Page = page;
             if (closed) { await shut().ConfigureAwait(false); return; }
             await navigate(page, target.AbsoluteUri).ConfigureAwait(false);
@@ -186,6 +188,26 @@ internal sealed class ChromiumWebView : IWebView
         catch (Exception)
         {
             await shut().ConfigureAwait(false);
+        }
+    }
+
+    // The window's frame takes part of --window-size: grow it so the page itself has the game's size.
+    private async Task fit_window(IPage page)
+    {
+        try
+        {
+            var frame = await page.EvaluateExpressionAsync<int[]>("[outerWidth - innerWidth, outerHeight - innerHeight]").ConfigureAwait(false);
+            var session = await page.CreateCDPSessionAsync().ConfigureAwait(false);
+            var window = await session.SendAsync<JsonElement>("Browser.getWindowForTarget").ConfigureAwait(false);
+            await session.SendAsync("Browser.setWindowBounds", new
+            {
+                windowId = window.GetProperty("windowId").GetInt32(),
+                bounds = new { width = settings.Width + Math.Max(0, frame[0]), height = settings.Height + Math.Max(0, frame[1]) },
+            }).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is PuppeteerException or InvalidOperationException or KeyNotFoundException or IndexOutOfRangeException)
+        {
+            log("window size kept: " + e.Message.Split('\n')[0]);
         }
     }
 

@@ -24,7 +24,8 @@ file sealed class NeedsChromiumFact : FactAttribute
 /// The pages in real headless chromium against the real server process: the view's events wait on
 /// the test's main-loop queue until it is pumped, as in the game.
 /// </summary>
-[Collection("Browser")]
+// chromium takes cores: never beside the frame-rate tests
+[Collection(ScriptedWindowCollection.Name)]
 public sealed class BrowserViewTests : IClassFixture<BrowserViewTests.World>, IDisposable
 {
     public sealed class World : IDisposable
