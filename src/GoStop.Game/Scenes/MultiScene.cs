@@ -57,8 +57,8 @@ public static class MultiScene
         var reserve = Ui.Button("OutReservationButton", hud.transform, -570, 296, 120, 36, "나가기 예약", Ui.Rgb(90, 40, 30, 220), 20);
         reserve.onClick.AddListener(() => MultiPlayManager.instance?.on_out_reservation_popup());
         TableExtras.build_sound_page(Ui.Button("SoundButton", hud.transform, -450, 296, 90, 36, "사운드", Ui.Rgb(40, 60, 90, 220), 20));
-        // a friend request to the opponent, once per game (the friends manager guards it)
-        Ui.Button("FriendRequestButton", hud.transform, -345, 296, 100, 36, FRIEND_REQUEST_TEXT, Ui.Rgb(40, 90, 50, 220), 20)
+        // a friend request to the opponent, once per game (the friends manager guards it), under the row above
+        Ui.Button("FriendRequestButton", hud.transform, -570, 252, 120, 36, FRIEND_REQUEST_TEXT, Ui.Rgb(110, 80, 150, 230), 20)
             .onClick.AddListener(() => MultiPlayManager.instance?.invite_friend());
 
         var player = seat_player();
