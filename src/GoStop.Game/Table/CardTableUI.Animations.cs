@@ -64,6 +64,9 @@ public abstract partial class CardTableUI<TTable>
     /// <summary>A deck card that matched two floor cards has been turned over.</summary>
     protected virtual void on_deck_choice_shown(FlipDeckCardAck msg) { }
 
+    /// <summary>A seat's play with shaking is about to show the shaken cards.</summary>
+    protected virtual void on_shaking_shown(byte seat) { }
+
     /// <summary>A bonus card drawn into the seat's hand has been shown.</summary>
     protected virtual void on_bonus_drawn(byte seat) { }
 
@@ -75,6 +78,9 @@ public abstract partial class CardTableUI<TTable>
 
     /// <summary>A turn's captures have been shown and the turn marks swapped.</summary>
     protected virtual void on_turn_shown(byte seat) { }
+
+    /// <summary>Starts a routine of a routine (one waited for, or one that runs on beside the pump); a table may guard it.</summary>
+    protected virtual Coroutine start_routine(IEnumerator routine) => StartCoroutine(routine);
 
     // ---- common steps ----
 
@@ -169,6 +175,7 @@ public abstract partial class CardTableUI<TTable>
 
         if (msg.event_type == CARD_EVENT_TYPE.SHAKING && msg.shaking_cards != null)
         {
+            on_shaking_shown(seat);
             var popups = PopupManager.instance;
             if (popups != null)
             {
@@ -463,7 +470,7 @@ public abstract partial class CardTableUI<TTable>
         if (pic == null) yield break;
         yield return flip_deck_card_ani(pic);
         yield return new WaitForSeconds(timings.flip);
-        StartCoroutine(on_flip_bomb_bonus_card_move(seat, pic));
+        start_routine(on_flip_bomb_bonus_card_move(seat, pic));
         if (timings.bomb_bonus_end > 0) yield return new WaitForSeconds(timings.bomb_bonus_end);
     }
 
