@@ -127,7 +127,8 @@ public sealed class GameSettler(IServerStore store, Func<DateTime> utcNow)
         var writes = new List<WriteOperation>();
         var pre = new List<ReadPrecondition> { new(gamePath, 0), new(matchPath, matchDoc?.Version ?? 0) };
         var now = Timestamp.FromDateTime(utcNow());
-        bool moves = kind == PairingPaths.KindRandom && money > 0;
+        // A result moves money in random matches only; a desertion win pays (and fines) in both kinds.
+        bool moves = (kind == PairingPaths.KindRandom || desertion) && money > 0;
         if (winner.Length > 0 && (moves || desertion))
         {
             var w = await Read("Users/" + winner);

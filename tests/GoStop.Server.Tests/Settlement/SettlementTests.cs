@@ -161,6 +161,17 @@ public sealed class SettlementTests : IDisposable
     }
 
     [Fact]
+    public void A_friend_match_desertion_still_pays_the_winner_and_fines_the_leaver()
+    {
+        var m = NewMatch(kind: "friend");
+        Report(m.Host, m.Key, 1, HostWins416);
+        var r = Report(m.Guest, m.Key, 2, Deserted, desertion: true);
+        Assert.Equal((1_200L, 2_400L, 1_001_200L), (r.Money, r.Fine, r.Balance));
+        Assert.Equal(1_000_000L, Field(m.Host, "Money"));
+        Assert.Equal((1L, 2_400L), (Field(m.Host, "OutMultiGame"), Field(m.Host, "FinePenalty")));
+    }
+
+    [Fact]
     public void A_desertion_credits_the_uncapped_win_and_fines_the_leaver()
     {
         var m = NewMatch(perPoint: 1_000_000_000);
