@@ -126,7 +126,9 @@ public sealed class HeadlessMatching
         var m = MatchingPanels.Ensure();
         frames_until(() => false, 0.2);
         m.initialize();
-        cloud.online();
+        // A searcher asks at once: idle on the list first, it could be offered to another searcher
+        // in between, which then waits out its 15 s reply check.
+        if (!searching) cloud.online();
         frames_until(() => false, 0.5);
         write_report(null);
         double asked = clock.Now;

@@ -113,7 +113,7 @@ public class MatchmakingEndToEndTests(ITestOutputHelper output)
         var guests = Named("late", N);
         w.Users(hosts.Concat(guests));
         // The popup opens a moment after the search starts; answers spread around the cancel at 10 s.
-        for (int i = 0; i < N; i++) w.Start(guests[i], "accept", "--answer-after", S(9.7 + 0.035 * i), "--idle-exit", "3");
+        for (int i = 0; i < N; i++) w.Start(guests[i], "accept", "--answer-after", S(9.8 + 0.025 * i), "--idle-exit", "3");
         w.WaitIdle(guests);
         foreach (var h in hosts) w.Start(h, "search", "--cancel-after", "0", "--idle-exit", "3");
         var (matched, idle) = AssertPairsAlike(w, hosts, guests);
@@ -182,8 +182,9 @@ public class MatchmakingEndToEndTests(ITestOutputHelper output)
         w.Start("idle", "accept", "--answer-after", "1.5");
         w.WaitIdle(["idle"]);
         w.Start("ghost", "search");
-        Assert.True(w.Until(() => w.Status("ghost").StartsWith("4/", StringComparison.Ordinal), 30), "ghost never offered out\n" + w.Tail());
-        string key = w.Status("ghost")[2..];
+        string status = "";
+        Assert.True(w.Until(() => (status = w.Status("ghost")).StartsWith("4/", StringComparison.Ordinal), 30), "ghost never offered out\n" + w.Tail());
+        string key = status[2..];
         w.Kill("ghost");
 
         // Its stream gone 10 s, the server forgets it: presence, request and the time it was last seen.
