@@ -54,9 +54,14 @@ public sealed class MultiChatThroughServerTests : IDisposable
             foreach (var path in new[] { ChatRoom.Chatting("cah", "cag"), ChatRoom.Chatting("cag", "cah") })
             {
                 int as_host = path == ChatRoom.Chatting("cah", "cag") ? 0 : 1;
-                var e = guest.Fails(guest.Db.Document($"{path}/{id}").Set(ChatRoom.Line("가짜", as_host, id, "cam1")));
+                var e = guest.Fails(guest.Db.Document($"{path}/{id}").Create(ChatRoom.Line("가짜", as_host, id, "cam1")));
                 Assert.Equal(BackendErrorCode.PermissionDenied, e.Code);
             }
+            // nor rewrite the host's line in the host's history under its own name
+            string said = h.reader.chat_id_list[0];
+            var rewrite = guest.Fails(ChatRoom.Send(guest.Db, "cag", "cah", "cam1", "바꿔치기", said));
+            Assert.Equal(BackendErrorCode.AlreadyExists, rewrite.Code);
+            Assert.Equal("안녕하세요", host.Await(host.Db.Document($"{ChatRoom.Chatting("cah", "cag")}/{said}").Get()).GetText("msg"));
         }
 
         server.Operate("put", "Matches/cam2", """{"host":"cag","guest":"cah","kind":"random"}""");
