@@ -141,7 +141,7 @@ public sealed class HeadlessMatching
 
         bool exchanged = searching;
         double idle_since = clock.Now, answer_at = 0;
-        string answering = "";
+        string answering = "", last_status = m.received_data;
         while (loaded == null)
         {
             if (m.matching && m.offer_host && m.matching_key.Length > 0 && !keys.Contains(m.matching_key))
@@ -186,7 +186,10 @@ public sealed class HeadlessMatching
             }
             // An exchange may end before this side saw it begin (a withdrawal written over the offer).
             if (m.received_data.Length > 0 && m.received_data != "0") exchanged = true;
-            if (m.matching || m.going) idle_since = clock.Now;
+            // Idle means quiet too: a late answer may still be on its way.
+            bool quiet = m.received_data == last_status;
+            last_status = m.received_data;
+            if (m.matching || m.going || !quiet) idle_since = clock.Now;
             else if (exchanged && idle_exit is { } rest && clock.Now - idle_since >= rest)
             {
                 read_own_state(cloud);

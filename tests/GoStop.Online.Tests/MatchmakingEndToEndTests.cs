@@ -13,6 +13,9 @@ public class MatchmakingEndToEndTests(ITestOutputHelper output)
 {
     private static List<string> Named(string prefix, int n) => Enumerable.Range(0, n).Select(i => prefix + i).ToList();
 
+    // Long enough for a late answer of the partner to arrive before a client stops idle.
+    private const string IDLE_EXIT = "5";
+
     private static string S(double seconds) => seconds.ToString(CultureInfo.InvariantCulture);
 
     [Fact]
@@ -113,9 +116,9 @@ public class MatchmakingEndToEndTests(ITestOutputHelper output)
         var guests = Named("late", N);
         w.Users(hosts.Concat(guests));
         // The popup opens a moment after the search starts; answers spread around the cancel at 10 s.
-        for (int i = 0; i < N; i++) w.Start(guests[i], "accept", "--answer-after", S(9.8 + 0.025 * i), "--idle-exit", "3");
+        for (int i = 0; i < N; i++) w.Start(guests[i], "accept", "--answer-after", S(9.8 + 0.025 * i), "--idle-exit", IDLE_EXIT);
         w.WaitIdle(guests);
-        foreach (var h in hosts) w.Start(h, "search", "--cancel-after", "0", "--idle-exit", "3");
+        foreach (var h in hosts) w.Start(h, "search", "--cancel-after", "0", "--idle-exit", IDLE_EXIT);
         var (matched, idle) = AssertPairsAlike(w, hosts, guests);
         output.WriteLine($"random: {matched} pairs matched, {idle} idle");
     }
@@ -130,10 +133,10 @@ public class MatchmakingEndToEndTests(ITestOutputHelper output)
         var guests = Named("fa", timings.Length);
         w.Users(hosts.Concat(guests));
         for (int i = 0; i < timings.Length; i++) w.Friends(hosts[i], guests[i]);
-        for (int i = 0; i < timings.Length; i++) w.Start(guests[i], "accept", "--answer-after", S(timings[i].accept), "--idle-exit", "3");
+        for (int i = 0; i < timings.Length; i++) w.Start(guests[i], "accept", "--answer-after", S(timings[i].accept), "--idle-exit", IDLE_EXIT);
         w.WaitIdle(guests);
         for (int i = 0; i < timings.Length; i++)
-            w.Start(hosts[i], "friend", "--friend", guests[i], "--cancel-after", S(timings[i].cancel), "--idle-exit", "3");
+            w.Start(hosts[i], "friend", "--friend", guests[i], "--cancel-after", S(timings[i].cancel), "--idle-exit", IDLE_EXIT);
         var (matched, idle) = AssertPairsAlike(w, hosts, guests, "friend");
         output.WriteLine($"friend: {matched} pairs matched, {idle} idle");
         // Cancelled long before the acceptance, and long after it: both ends happen.
