@@ -157,29 +157,31 @@ public partial class DataManager
 
     public void ai_nagari() => settle_nagari(ai_counters());
 
-    public void multi_win(int score, long money) => settle_win(multi_counters(), score, money);
+    // Online money moves on the server, which settles each game once; its answered balance becomes
+    // my_money. These book the statistics only.
+    public void multi_win(int score, long money) => settle_win(multi_counters(), score, money, moves_money: false);
 
-    public void multi_lose(long money) => settle_lose(multi_counters(), money);
+    public void multi_lose(long money) => settle_lose(multi_counters(), money, moves_money: false);
 
     public void multi_nagari() => settle_nagari(multi_counters());
 
-    private void settle_win(ModeCounters c, int score, long money)
+    private void settle_win(ModeCounters c, int score, long money, bool moves_money = true)
     {
         c.day.won(score);
         c.month.won(score);
         c.full.won(score);
         c.add_money(money);
-        my_money = AddCapped(my_money, money);
+        if (moves_money) my_money = AddCapped(my_money, money);
         save_my_play_data();
     }
 
-    private void settle_lose(ModeCounters c, long money)
+    private void settle_lose(ModeCounters c, long money, bool moves_money = true)
     {
         c.day.lost();
         c.month.lost();
         c.full.lost();
         c.add_money(-money);
-        my_money = SubtractFloored(my_money, money);
+        if (moves_money) my_money = SubtractFloored(my_money, money);
         save_my_play_data();
     }
 
