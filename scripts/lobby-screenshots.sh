@@ -69,7 +69,7 @@ port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1", 0)); p
 export GOSTOP_SERVICE_PASSWORD="screens-$RANDOM$RANDOM" GOSTOP_OPERATOR_KEY="screens-op-$RANDOM$RANDOM"
 export GOSTOP_SERVER="http://127.0.0.1:$port" GOSTOP_SERVICE_EMAIL=service@gostop.local
 mkdir -p "$GOSTOP_DATA_DIR/server"
-dotnet "$server" --port "$port" --data "$GOSTOP_DATA_DIR/server" > "$GOSTOP_DATA_DIR/server.log" 2>&1 &
+dotnet "$server" --port "$port" --data "$GOSTOP_DATA_DIR/server" --web-port 0 > "$GOSTOP_DATA_DIR/server.log" 2>&1 &
 server_pid=$!
 trap 'kill $server_pid 2>/dev/null; rm -rf "$GOSTOP_DATA_DIR"' EXIT
 for _ in $(seq 60); do grep -q GOSTOP_SERVER_READY "$GOSTOP_DATA_DIR/server.log" && break; sleep 0.5; done

@@ -1,15 +1,18 @@
 using GoStop.Server;
 using GoStop.Server.Operator;
 
-// `GoStop.Server [--port N] [--data DIR] [--postgres CONNSTR] [--listen ADDRESS]` serves;
+// `GoStop.Server [--port N] [--data DIR] [--postgres CONNSTR] [--listen ADDRESS]
+//               [--web-port N] [--web-cert CERT.pem --web-key KEY.pem]` serves;
 // `GoStop.Server operator [--port N] [--data DIR] VERB ARGS...` runs an operator verb in a running server.
 if (args.Length > 0 && args[0] == "operator") return await OperatorCommand.Run(args[1..]);
 
 ServerSettings settings;
+WebApplication app;
 try
 {
     settings = ServerSettings.Parse(args);
     settings.LoadSecrets();
+    app = ServerHost.Build(settings);
 }
 catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
 {
@@ -17,8 +20,7 @@ catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedA
     return 2;
 }
 
-var app = ServerHost.Build(settings);
 app.Lifetime.ApplicationStarted.Register(() =>
-    Console.Out.WriteLine($"{ServerHost.ReadyLine} port={settings.Port} store={(settings.Postgres != null ? "postgres" : "sqlite")}"));
+    Console.Out.WriteLine($"{ServerHost.ReadyLine} port={settings.Port} web={settings.WebPort} store={(settings.Postgres != null ? "postgres" : "sqlite")}"));
 await app.RunAsync();
 return 0;

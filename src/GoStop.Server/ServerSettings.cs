@@ -18,11 +18,20 @@ public sealed class ServerSettings
     public const string OperatorSetting = "GOSTOP_OPERATOR_KEY", PostgresSetting = "GOSTOP_POSTGRES";
     public const string SecretsFile = "server-secrets.json";
     public const string DefaultAppEmail = "service@gostop.local";
+    public const int DefaultWebPort = 5080;
+    public const string WebPortSetting = "GOSTOP_WEB_PORT", WebCertSetting = "GOSTOP_WEB_CERT", WebKeySetting = "GOSTOP_WEB_KEY";
 
     public int Port { get; set; } = DefaultPort;
     public IPAddress Address { get; set; } = IPAddress.Loopback;
     public string DataFolder { get; set; } = DefaultDataFolder();
     public string? Postgres { get; set; }
+
+    /// <summary>The web pages' HTTP/1.1 port (0 = no pages), on the same address as the game port.</summary>
+    public int WebPort { get; set; } = DefaultWebPort;
+
+    /// <summary>PEM certificate and key of the web port; with them it speaks HTTPS only (required off loopback).</summary>
+    public string? WebCert { get; set; }
+    public string? WebKey { get; set; }
     public string AppEmail { get; set; } = DefaultAppEmail;
     public string AppPassword { get; set; } = "";
     public string OperatorKey { get; set; } = "";
@@ -67,15 +76,18 @@ public sealed class ServerSettings
         s.AppPassword = env(AppPasswordSetting) ?? "";
         s.OperatorKey = env(OperatorSetting) ?? "";
         s.Postgres = env(PostgresSetting) is { Length: > 0 } pg ? pg : null;
+        if (env(WebPortSetting) is { Length: > 0 } wp) s.WebPort = PortNumber(wp, WebPortSetting, allowZero: true);
+        s.WebCert = env(WebCertSetting) is { Length: > 0 } wc ? wc : null;
+        s.WebKey = env(WebKeySetting) is { Length: > 0 } wk ? wk : null;
         for (int i = 0; i < args.Count; i++)
         {
             string Next() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
             switch (args[i])
             {
-                case "--port":
-                    s.Port = int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int p) && p is > 0 and < 65536
-                        ? p : throw new ArgumentException("--port takes a number from 1 to 65535");
-                    break;
+                case "--port": s.Port = PortNumber(Next(), "--port", allowZero: false); break;
+                case "--web-port": s.WebPort = PortNumber(Next(), "--web-port", allowZero: true); break;
+                case "--web-cert": s.WebCert = Path.GetFullPath(Next()); break;
+                case "--web-key": s.WebKey = Path.GetFullPath(Next()); break;
                 case "--data": s.DataFolder = Path.GetFullPath(Next()); break;
                 case "--postgres": s.Postgres = Next(); break;
                 case "--listen":
@@ -90,8 +102,28 @@ public sealed class ServerSettings
                 default: throw new ArgumentException($"unknown option '{args[i]}'");
             }
         }
+        s.CheckWeb();
         return s;
     }
+
+    private static int PortNumber(string text, string name, bool allowZero) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int p) && p < 65536 && (p > 0 || allowZero)
+            ? p : throw new ArgumentException($"{name} takes a number from {(allowZero ? 0 : 1)} to 65535");
+
+    /// <summary>
+    /// The pages carry a cookie that opens the player's data: off loopback they are served over
+    /// HTTPS or not at all.
+    /// </summary>
+    public void CheckWeb()
+    {
+        if (WebPort == 0) return;
+        if (WebPort == Port) throw new ArgumentException("--web-port must differ from --port");
+        if ((WebCert == null) != (WebKey == null)) throw new ArgumentException("--web-cert and --web-key go together");
+        if (WebCert == null && !IPAddress.IsLoopback(Address))
+            throw new ArgumentException("the web pages off loopback need HTTPS: give --web-cert and --web-key, or --web-port 0 for no pages");
+    }
+
+    public bool WebHttps => WebCert != null;
 
     private static int PositiveInt(string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : throw new ArgumentException($"'{text}' is not a positive number");

@@ -227,7 +227,7 @@ internal sealed class ServerProcess : IDisposable
             l.Start();
             Port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
         }
-        var psi = Start(dll, "--port", Port.ToString(), "--data", data);
+        var psi = Start(dll, "--port", Port.ToString(), "--data", data, "--web-port", "0");
         process = Process.Start(psi)!;
         var ready = new TaskCompletionSource();
         var log = new List<string>();

@@ -124,6 +124,11 @@ public class AccessRuleTests
         { "a", Ops.Create, "NoticeBoard/n1", "text", false },
         { "a", Ops.Get, "__tree__/Map", "", true },
         { "anon", Ops.Get, "__tree__/Map", "", false },
+        // page tokens are the web pages' own: no client reads, lists or forges one
+        { "a", Ops.Get, "PageTokens/h1", "", false },
+        { "a", Ops.List, "PageTokens", "", false },
+        { "a", Ops.Create, "PageTokens/h1", "user,until", false },
+        { "app", Ops.Get, "PageTokens/h1", "", false },
         // no row: refused
         { "a", Ops.Get, "Anything/x", "", false },
         { "a", Ops.Set, "Users/a/Unknown/x", "v", false },

@@ -58,9 +58,14 @@ public sealed class TestServer : IDisposable
         DataFolder = options.DataFolder ?? Path.Combine(Path.GetTempPath(), "gostop-server-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
         Port = FreePort();
+        WebPort = FreePort();
     }
 
     public int Port { get; }
+
+    /// <summary>The web pages' HTTP/1.1 port.</summary>
+    public int WebPort { get; }
+    public Uri WebUrl => new($"http://127.0.0.1:{WebPort}");
     public string DataFolder { get; }
     public Uri Url => new($"http://127.0.0.1:{Port}");
     public bool IsRunning => process is { HasExited: false } || app != null;
@@ -115,7 +120,7 @@ public sealed class TestServer : IDisposable
     {
         var settings = new ServerSettings
         {
-            Port = Port, DataFolder = DataFolder, Postgres = options.Postgres, AppPassword = AppPassword, OperatorKey = OperatorKey,
+            Port = Port, WebPort = WebPort, DataFolder = DataFolder, Postgres = options.Postgres, AppPassword = AppPassword, OperatorKey = OperatorKey,
             AttemptsPerAddress = options.AttemptsPerAddress, AttemptsPerAccount = options.AttemptsPerAccount, PasswordIterations = options.PasswordIterations,
             RulesForTests = options.RulesForTests, UtcNow = options.UtcNow ?? (() => DateTime.UtcNow),
         };
@@ -138,7 +143,7 @@ public sealed class TestServer : IDisposable
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
         info.ArgumentList.Add(ServerDll());
-        foreach (var a in new[] { "--port", Port.ToString(), "--data", DataFolder,
+        foreach (var a in new[] { "--port", Port.ToString(), "--web-port", WebPort.ToString(), "--data", DataFolder,
                      "--attempts-per-address", options.AttemptsPerAddress.ToString(), "--attempts-per-account", options.AttemptsPerAccount.ToString(),
                      "--password-iterations", options.PasswordIterations.ToString() })
             info.ArgumentList.Add(a);
@@ -146,6 +151,7 @@ public sealed class TestServer : IDisposable
         info.Environment[ServerSettings.AppPasswordSetting] = AppPassword;
         info.Environment[ServerSettings.OperatorSetting] = OperatorKey;
         info.Environment.Remove(ServerSettings.PostgresSetting);
+        foreach (string web in new[] { ServerSettings.WebPortSetting, ServerSettings.WebCertSetting, ServerSettings.WebKeySetting }) info.Environment.Remove(web);
         foreach (var (k, v) in options.Environment) info.Environment[k] = v;
         var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var p = new Process { StartInfo = info };

@@ -1,6 +1,6 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using GoStop.Backend;
 using GoStop.Server.Operator;
@@ -37,9 +37,28 @@ public static class WebPages
         <script src="zqPages.js"></script></body></html>
         """;
 
+    /// <summary>The web port serves only the pages, the game port never serves them.</summary>
+    public static void SplitPorts(WebApplication app, ServerSettings settings) => app.Use((c, next) =>
+    {
+        bool onWebPort = settings.WebPort != 0 && c.Connection.LocalPort == settings.WebPort;
+        if (onWebPort == c.Request.Path.StartsWithSegments(Prefix.TrimEnd('/'))) return next(c);
+        c.Response.StatusCode = 404;
+        return Task.CompletedTask;
+    });
+
+    public static X509Certificate2? LoadCertificate(ServerSettings settings)
+    {
+        if (settings.WebCert == null) return null;
+        try { return X509Certificate2.CreateFromPemFile(settings.WebCert, settings.WebKey); }
+        catch (Exception e) when (e is CryptographicException or IOException or UnauthorizedAccessException)
+        {
+            throw new ArgumentException("the web certificate could not be read: " + e.Message);
+        }
+    }
+
     public static void Attach(WebApplication app, ServerRuntime runtime)
     {
-        var tokens = new PageTokens(runtime.Settings.UtcNow);
+        var tokens = new PageTokens(runtime.Store, runtime.Settings.UtcNow);
         foreach (var (name, html) in pages)
             app.MapMethods(Prefix + name, ["GET", "POST"], (HttpContext c) => Send(c, "text/html; charset=utf-8", html));
         app.MapGet(Prefix + "zqPages.js", (HttpContext c) => Send(c, "text/javascript; charset=utf-8", Script));
@@ -48,19 +67,21 @@ public static class WebPages
         // The app trades its session for a short-lived page cookie; the session itself never reaches the page.
         app.MapPost(Prefix + "api/page-token", async (HttpContext c) =>
         {
+            Secure(c);
             string? auth = c.Request.Headers.Authorization;
             string? session = auth != null && auth.StartsWith("Bearer ", StringComparison.Ordinal) ? auth["Bearer ".Length..].Trim() : null;
             Principal who;
             try { who = await runtime.Auth.Resolve(session, null); }
             catch (Exception e) when (e is BackendException or FormatException or ArgumentException) { return Results.StatusCode(401); }
             if (!who.IsUser || who.UserId == null) return Results.StatusCode(401);
-            string token = tokens.Mint(who.UserId);
+            string token = await tokens.Mint(who.UserId);
             c.Response.Cookies.Append(CookieName, token, new CookieOptions
             {
                 HttpOnly = true, SameSite = SameSiteMode.Strict, Secure = c.Request.IsHttps, Path = Prefix,
                 MaxAge = PageTokens.Lifetime,
             });
-            return Results.Json(new { ok = true });
+            // The app hands the same cookie to its browser itself (the answer goes to the app, never to a page).
+            return Results.Json(new { ok = true, name = CookieName, token, path = Prefix, maxAge = (int)PageTokens.Lifetime.TotalSeconds });
         });
 
         app.MapGet(Prefix + "api/notices", async (HttpContext c) =>
@@ -135,7 +156,7 @@ public static class WebPages
 
     private static async Task<(string Id, StoredDocument Doc)?> Me(HttpContext c, ServerRuntime runtime, PageTokens tokens)
     {
-        string? id = tokens.Resolve(c.Request.Cookies[CookieName]);
+        string? id = await tokens.Resolve(c.Request.Cookies[CookieName]);
         if (id == null) return null;
         var doc = await Get(runtime, "Users/" + id);
         return doc == null ? null : (id, doc);
@@ -170,7 +191,7 @@ public static class WebPages
         _ => d.CreateTime.ToDateTime(),
     };
 
-    private const string Style = "body{font-family:'NanumGothic',sans-serif;margin:0;background:#1d2b1f;color:#fff}" +
+    private const string Style = "body{font-family:'NanumGothic','Nanum Gothic','Noto Sans CJK KR','Malgun Gothic',sans-serif;margin:0;background:#1d2b1f;color:#fff}" +
         "header{display:flex;justify-content:space-between;align-items:center;padding:8px 16px;background:#2e4632}" +
         "table{border-collapse:collapse;width:100%}td,th{padding:6px;border-bottom:1px solid #45614a}tr.mine{background:#6b5a1e}" +
         "main{padding:16px}button{font-size:1em}";
@@ -216,28 +237,4 @@ public static class WebPages
           }).catch(function () { show([el('p', '정보를 불러오지 못했습니다.')]); });
         })();
         """;
-}
-
-/// <summary>Short-lived page tokens: only their hashes are kept, each names the account it was minted for.</summary>
-internal sealed class PageTokens(Func<DateTime> utcNow)
-{
-    public static readonly TimeSpan Lifetime = TimeSpan.FromMinutes(10);
-    private readonly ConcurrentDictionary<string, (string User, DateTime Until)> live = new();
-
-    public string Mint(string userId)
-    {
-        DateTime now = utcNow();
-        foreach (var (k, v) in live) if (v.Until <= now) live.TryRemove(k, out _);
-        string token = Convert.ToHexString(RandomNumberGenerator.GetBytes(32)).ToLowerInvariant();
-        live[Hash(token)] = (userId, now + Lifetime);
-        return token;
-    }
-
-    public string? Resolve(string? token)
-    {
-        if (string.IsNullOrEmpty(token) || token.Length > 128) return null;
-        return live.TryGetValue(Hash(token), out var v) && v.Until > utcNow() ? v.User : null;
-    }
-
-    private static string Hash(string token) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
 }

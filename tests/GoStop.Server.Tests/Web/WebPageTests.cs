@@ -38,11 +38,11 @@ public sealed class WebPageTests : IClassFixture<WebPageTests.Fixture>
     private HttpClient Browser(out CookieContainer jar)
     {
         jar = new CookieContainer();
-        // The server speaks HTTP/2 without TLS on loopback.
+        // Browsers speak HTTP/1.1 to the web port.
         return new HttpClient(new SocketsHttpHandler { CookieContainer = jar })
         {
-            BaseAddress = new Uri(f.Server.Url, WebPages.Prefix),
-            DefaultRequestVersion = HttpVersion.Version20,
+            BaseAddress = new Uri(f.Server.WebUrl, WebPages.Prefix),
+            DefaultRequestVersion = HttpVersion.Version11,
             DefaultVersionPolicy = HttpVersionPolicy.RequestVersionExact,
         };
     }
@@ -50,7 +50,7 @@ public sealed class WebPageTests : IClassFixture<WebPageTests.Fixture>
     private async Task<HttpClient> SignedIn(TestClient user)
     {
         var http = Browser(out var jar);
-        var mint = new HttpRequestMessage(HttpMethod.Post, "api/page-token") { Version = HttpVersion.Version20, VersionPolicy = HttpVersionPolicy.RequestVersionExact, Content = new ByteArrayContent([]) };
+        var mint = new HttpRequestMessage(HttpMethod.Post, "api/page-token") { Content = new ByteArrayContent([]) };
         mint.Headers.Authorization = new AuthenticationHeaderValue("Bearer", user.Client.Auth.CurrentSession!.Token);
         var r = await http.SendAsync(mint);
         Assert.Equal(HttpStatusCode.OK, r.StatusCode);
@@ -121,7 +121,7 @@ public sealed class WebPageTests : IClassFixture<WebPageTests.Fixture>
     public async Task Minting_needs_a_real_session_and_the_cookie_not_the_query_decides_whose_data()
     {
         using var anon = Browser(out _);
-        var bad = new HttpRequestMessage(HttpMethod.Post, "api/page-token") { Version = HttpVersion.Version20, VersionPolicy = HttpVersionPolicy.RequestVersionExact, Content = new ByteArrayContent([]) };
+        var bad = new HttpRequestMessage(HttpMethod.Post, "api/page-token") { Content = new ByteArrayContent([]) };
         bad.Headers.Authorization = new AuthenticationHeaderValue("Bearer", "not-a-session");
         Assert.Equal(HttpStatusCode.Unauthorized, (await anon.SendAsync(bad)).StatusCode);
         Assert.Equal(HttpStatusCode.Unauthorized, (await anon.PostAsync("api/page-token", new ByteArrayContent([]))).StatusCode);
