@@ -191,10 +191,17 @@ public static class WebPages
         _ => d.CreateTime.ToDateTime(),
     };
 
-    private const string Style = "body{font-family:'NanumGothic','Nanum Gothic','Noto Sans CJK KR','Malgun Gothic',sans-serif;margin:0;background:#1d2b1f;color:#fff}" +
-        "header{display:flex;justify-content:space-between;align-items:center;padding:8px 16px;background:#2e4632}" +
-        "table{border-collapse:collapse;width:100%}td,th{padding:6px;border-bottom:1px solid #45614a}tr.mine{background:#6b5a1e}" +
-        "main{padding:16px}button{font-size:1em}";
+    private const string Style = "*{box-sizing:border-box}" +
+        "body{font-family:'NanumGothic','Nanum Gothic','Noto Sans CJK KR','Malgun Gothic',sans-serif;margin:0;background:#1d2b1f;color:#f3efe2;font-size:18px}" +
+        "header{display:flex;justify-content:space-between;align-items:center;padding:12px 24px;background:#2e4632;border-bottom:3px solid #c9a43b}" +
+        "h1{margin:0;font-size:1.6em}h2{margin:0 0 8px;font-size:1.2em;color:#c9a43b}main{padding:16px 24px}" +
+        "button{font:inherit;padding:6px 16px;border:0;border-radius:6px;background:#c9a43b;color:#1d2b1f;cursor:pointer}#close{background:#45614a;color:#fff}" +
+        "table{border-collapse:collapse;width:100%;table-layout:fixed}th{text-align:left;color:#c9a43b}td,th{padding:7px 8px;border-bottom:1px solid #45614a;overflow-wrap:anywhere}" +
+        "tr.mine{background:#6b5a1e;font-weight:bold}" +
+        "body[data-page=ranking] main{display:grid;grid-template-columns:1fr 1fr;gap:32px;align-items:start}" +
+        "body[data-page=ranking] th:first-child{width:3.5em}body[data-page=ranking] td:last-child,body[data-page=ranking] th:last-child{text-align:right}" +
+        "body[data-page=friends] td:first-child{width:38%}body[data-page=friends] td:last-child{width:8em;text-align:right}" +
+        "article{background:#263a29;border-radius:8px;padding:12px 16px;margin-bottom:12px}article h3{margin:0 0 6px;font-size:.85em;color:#c9a43b}article p{margin:0;white-space:pre-wrap}";
 
     // Every outside text goes in through textContent: a name is never markup.
     private const string Script = """
