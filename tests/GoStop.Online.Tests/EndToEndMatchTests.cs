@@ -17,8 +17,8 @@ public class EndToEndMatchTests
     public void Whole_matches_are_played_and_every_message_arrives_once_in_order_across_a_server_restart()
     {
         using var m = new HeadlessMatch();
-        var host = m.start(true, "--games", "3", "--speed", "20");
-        var guest = m.start(false, "--games", "3", "--speed", "20");
+        var host = m.start(true, [.. HeadlessMatch.FAST, "--games", "3"]);
+        var guest = m.start(false, [.. HeadlessMatch.FAST, "--games", "3"]);
         m.wait_for_entry(40);
         m.server.Kill();
         Thread.Sleep(1500);
@@ -41,8 +41,8 @@ public class EndToEndMatchTests
     public void A_killed_client_leaves_the_other_at_the_error_popup_30_seconds_after_its_last_message()
     {
         using var m = new HeadlessMatch();
-        var host = m.start(true, "--games", "0", "--speed", "20", "--exit-on-error");
-        var guest = m.start(false, "--games", "0", "--speed", "20");
+        var host = m.start(true, [.. HeadlessMatch.FAST, "--games", "0", "--exit-on-error"]);
+        var guest = m.start(false, [.. HeadlessMatch.FAST, "--games", "0"]);
         m.wait_for_entry(30);
         guest.Kill(entireProcessTree: true);
         var h = m.finish(host, true, seconds: 90);
@@ -53,14 +53,19 @@ public class EndToEndMatchTests
         Assert.InRange(h.error_after_last_received!.Value, 30.0, 33.0);
         Assert.Equal(0f, h.time_scale_at_end);
         Assert.Empty(h.claims);
+        // a game cut off moves no money
+        Assert.Empty(h.results);
+        Assert.Null(m.settlement(1));
+        Assert.Equal((HeadlessMatch.START_MONEY, HeadlessMatch.START_MONEY), (m.money(HeadlessMatch.HOST), m.money(HeadlessMatch.GUEST)));
+        Assert.Equal(0, m.number("Users/" + HeadlessMatch.GUEST, "FinePenalty"));
     }
 
     [Fact]
-    public void A_client_leaving_by_home_in_a_game_gives_the_other_one_desertion_claim()
+    public void A_client_leaving_by_home_in_a_game_gives_the_other_one_desertion_win_and_itself_one_fine()
     {
         using var m = new HeadlessMatch();
-        var host = m.start(true, "--games", "0", "--speed", "20");
-        var guest = m.start(false, "--games", "1", "--leave-in-game", "--speed", "20");
+        var host = m.start(true, [.. HeadlessMatch.FAST, "--games", "0"]);
+        var guest = m.start(false, [.. HeadlessMatch.FAST, "--games", "1", "--leave-in-game"]);
         var g = m.finish(guest, false);
         var h = m.finish(host, true);
 
@@ -71,5 +76,24 @@ public class EndToEndMatchTests
         Assert.StartsWith(HeadlessMatch.GUEST + "/", claim);
         Assert.Empty(g.claims);
         Assert.False(h.error);
+
+        // game 1 as played, game 2 as the desertion the host reported: the win paid, the leaver fined once
+        Assert.Equal(1, h.desertion_wins);
+        var desertion = Assert.Single(h.settled, s => s.desertion);
+        Assert.True(desertion.answered, m.tail());
+        Assert.Equal((2, HeadlessMatch.HOST), (desertion.game, desertion.winner));
+        Assert.True(desertion.money >= 0);
+        Assert.Equal(2 * desertion.money, desertion.fine);
+        var record = m.settlement(2)!.Value;
+        Assert.Equal(("desertion", HeadlessMatch.GUEST), (record.GetProperty("type").GetString(), record.GetProperty("loser").GetString()));
+        Assert.Null(m.settlement(3));
+        var first = m.settlement(1)!.Value;
+        long game1(string id) => first.GetProperty("winner").GetString() == id ? first.GetProperty("money").GetInt64()
+            : first.GetProperty("loser").GetString() == id ? -first.GetProperty("money").GetInt64() : 0;
+        Assert.Equal(HeadlessMatch.START_MONEY + game1(HeadlessMatch.HOST) + desertion.money, m.money(HeadlessMatch.HOST));
+        Assert.Equal(HeadlessMatch.START_MONEY + game1(HeadlessMatch.GUEST), m.money(HeadlessMatch.GUEST));
+        Assert.Equal(1, m.number("Users/" + HeadlessMatch.GUEST, "OutMultiGame"));
+        Assert.Equal(desertion.fine, m.number("Users/" + HeadlessMatch.GUEST, "FinePenalty"));
+        Assert.Equal(0, m.number("Users/" + HeadlessMatch.HOST, "OutMultiGame"));
     }
 }

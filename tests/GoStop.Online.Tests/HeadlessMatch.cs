@@ -5,11 +5,19 @@ using GoStop.Server.Testing;
 
 namespace GoStop.Online.Tests;
 
+/// <summary>One report a client made to the server's settlement, with the server's answer.</summary>
+internal sealed record SettledGame(int game, bool desertion, List<int> figures, bool answered, string? winner, long money, long fine,
+    long balance, bool repeated);
+
 /// <summary>What a headless client reported when it ended.</summary>
 internal sealed class ClientReport
 {
     public required int exit;
     public required List<int> results;
+    public required List<List<int>> result_figures;
+    public required List<SettledGame> settled;
+    public required int desertion_wins;
+    public required long money;
     public required List<string> sent, received, claims;
     public required int watchdog_expiries;
     public required bool error;
@@ -21,10 +29,23 @@ internal sealed class ClientReport
         using var doc = JsonDocument.Parse(File.ReadAllText(path));
         var r = doc.RootElement;
         List<string> strings(string name) => r.GetProperty(name).EnumerateArray().Select(e => e.GetString()!).ToList();
+        static List<int> ints(JsonElement a) => a.EnumerateArray().Select(e => e.GetInt32()).ToList();
+        static SettledGame settled_game(JsonElement s)
+        {
+            bool answered = s.GetProperty("answered").GetBoolean();
+            long number(string name) => answered ? s.GetProperty(name).GetInt64() : 0;
+            return new SettledGame(s.GetProperty("game").GetInt32(), s.GetProperty("desertion").GetBoolean(), ints(s.GetProperty("figures")),
+                answered, answered ? s.GetProperty("winner").GetString() : null, number("money"), number("fine"), number("balance"),
+                answered && s.GetProperty("repeated").GetBoolean());
+        }
         return new ClientReport
         {
             exit = r.GetProperty("exit").GetInt32(),
-            results = r.GetProperty("results").EnumerateArray().Select(e => e.GetInt32()).ToList(),
+            results = ints(r.GetProperty("results")),
+            result_figures = r.GetProperty("result_figures").EnumerateArray().Select(ints).ToList(),
+            settled = r.GetProperty("settled").EnumerateArray().Select(settled_game).ToList(),
+            desertion_wins = r.GetProperty("desertion_wins").GetInt32(),
+            money = r.GetProperty("money").GetInt64(),
             sent = strings("sent"),
             received = strings("received"),
             claims = strings("claims"),
@@ -43,6 +64,10 @@ internal sealed class ClientReport
 internal sealed class HeadlessMatch : IDisposable
 {
     public const string HOST = "alice", GUEST = "bobby", PASSWORD = "pass-1234";
+    public const long START_MONEY = 10_000_000;
+
+    /// <summary>The options of a quick run: the table plays both seats by itself, game and real time sped up.</summary>
+    public static readonly string[] FAST = ["--test-mode", "--speed", "5", "--real-speed", "4"];
 
     public readonly TestServer server = TestServer.Start();
     public readonly string folder = Path.Combine(Path.GetTempPath(), "gostop-e2e-" + Guid.NewGuid().ToString("N"));
@@ -55,6 +80,8 @@ internal sealed class HeadlessMatch : IDisposable
         Directory.CreateDirectory(folder);
         server.NewUser(HOST, PASSWORD).Dispose();
         server.NewUser(GUEST, PASSWORD).Dispose();
+        foreach (var id in new[] { HOST, GUEST })
+            server.Operate("put", "Users/" + id, $$"""{"Money":{{START_MONEY}}}""");
         server.Operate("put", "Matches/" + match, $$"""{"host":"{{HOST}}","guest":"{{GUEST}}","kind":"random","bonus_card":2,"per_point_money":100}""");
     }
 
@@ -133,6 +160,26 @@ internal sealed class HeadlessMatch : IDisposable
             Thread.Sleep(200);
         }
     }
+
+    /// <summary>A document as the server holds it, null when absent.</summary>
+    public JsonElement? document(string path)
+    {
+        var text = server.Operate("get", path);
+        if (text == "(absent)") return null;
+        using var doc = JsonDocument.Parse(text);
+        return doc.RootElement.Clone();
+    }
+
+    /// <summary>A whole number of a document (0 when absent); the operator's put stores its numbers as floats.</summary>
+    public long number(string path, string field) =>
+        document(path) is { } d && d.TryGetProperty(field, out var v)
+            ? v.ValueKind == JsonValueKind.Object ? (long)v.GetProperty("d").GetDouble() : v.GetInt64()
+            : 0;
+
+    public long money(string id) => number("Users/" + id, "Money");
+
+    /// <summary>The server's settlement record of a game of this match, null when none.</summary>
+    public JsonElement? settlement(int game) => document("Settlements/" + match + "/Games/" + game);
 
     public string tail()
     {

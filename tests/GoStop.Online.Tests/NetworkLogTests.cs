@@ -56,7 +56,8 @@ public sealed class NetworkLogTests : IDisposable
         {
             pump();
             Thread.Sleep(5);
-            return at_host.Count == sent.Count && at_guest.Count == sent.Count;
+            // a write that landed may still wait for its answer (a retry across the restart)
+            return at_host.Count == sent.Count && at_guest.Count == sent.Count && host.unsent + guest.unsent == 0;
         }, TimeSpan.FromSeconds(120)), $"host took {at_host.Count}, guest took {at_guest.Count}; " +
             $"held {host.held_count}/{guest.held_count}, unsent {host.unsent}/{guest.unsent}, " +
             $"listener errors {host.listener_errors}/{guest.listener_errors}, failed writes {host.failed_writes}/{guest.failed_writes}");
