@@ -312,9 +312,10 @@ public class DataManagerTests : IDisposable
         Assert.Equal((4, 10, 20, 2, 1, 1200), (r.ai_day_play_count, r.ai_day_high_score, r.ai_day_score, r.ai_day_win_count, r.ai_day_lose_count, r.ai_day_money));
         Assert.Equal((4, 1200), (r.ai_month_play_count, r.ai_month_money));
         Assert.Equal((2, 3, 3, 1, 0, 100), (r.multi_month_play_count, r.multi_month_high_score, r.multi_month_score, r.multi_month_win_count, r.multi_month_lose_count, r.multi_month_money));
-        // online games count but move no money here: the server settles them and its balance is kept
+        // online games count but move no money here and upload nothing: the server settles them, and
+        // the upload after its answer carries its balance and these counters
         Assert.Equal(2_000_000 + 1000 + 500 - 300, back.my_money);
-        Assert.Equal(6, uploads);
+        Assert.Equal(4, uploads);
     }
 
     [Theory]
