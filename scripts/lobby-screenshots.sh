@@ -4,6 +4,7 @@
 # process for the fine and limit pages.
 set -euo pipefail
 cd "$(dirname "$0")/.."
+source scripts/screenshot-server.sh
 dotnet build src/GoStop.Desktop/GoStop.Desktop.csproj -c Release -v quiet -nologo >/dev/null
 app=src/GoStop.Desktop/bin/Release/net10.0/GoStop.Desktop.dll
 export GOSTOP_DATA_DIR="$(mktemp -d)"
@@ -63,17 +64,7 @@ run "$steps"
 
 # The fine and limit pages come from the server: a server process on a free port with its own
 # folder, an account made in the window, then the operator's fines and limit.
-dotnet build src/GoStop.Server/GoStop.Server.csproj -c Release -v quiet -nologo >/dev/null
-server=src/GoStop.Server/bin/Release/net10.0/GoStop.Server.dll
-port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])')
-export GOSTOP_SERVICE_PASSWORD="screens-$RANDOM$RANDOM" GOSTOP_OPERATOR_KEY="screens-op-$RANDOM$RANDOM"
-export GOSTOP_SERVER="http://127.0.0.1:$port" GOSTOP_SERVICE_EMAIL=service@gostop.local
-mkdir -p "$GOSTOP_DATA_DIR/server"
-dotnet "$server" --port "$port" --data "$GOSTOP_DATA_DIR/server" --web-port 0 > "$GOSTOP_DATA_DIR/server.log" 2>&1 &
-server_pid=$!
-trap 'kill $server_pid 2>/dev/null; rm -rf "$GOSTOP_DATA_DIR"' EXIT
-for _ in $(seq 60); do grep -q GOSTOP_SERVER_READY "$GOSTOP_DATA_DIR/server.log" && break; sleep 0.5; done
-op() { dotnet "$server" operator --port "$port" --data "$GOSTOP_DATA_DIR/server" "$@" >/dev/null; }
+start_server
 rm -f "$GOSTOP_DATA_DIR"/*.data
 cat > "$steps" <<'STEPS'
 wait-for LoginCanvas/term_of_use/Box/AcceptToggle 30

@@ -50,6 +50,8 @@ public static class RoomLoad
             if (!SpinWait.SpinUntil(() => sides.All(x => x.Ready), TimeSpan.FromSeconds(60))) throw new TimeoutException("listeners did not start");
 
             // Phase one: closed loop, as fast as acknowledgements come back.
+            var serverCpu = servers.Select(x => x.ProcessorTime).ToList();
+            var clientCpu = Process.GetCurrentProcess().TotalProcessorTime;
             var clock = Stopwatch.StartNew();
             long acked = 0;
             var until = TimeSpan.FromSeconds(seconds);
@@ -60,6 +62,10 @@ public static class RoomLoad
             }
             double rate = acked / clock.Elapsed.TotalSeconds;
             Console.WriteLine($"  throughput: {acked:N0} acknowledged writes in {clock.Elapsed.TotalSeconds:F1} s = {rate:N0} writes/s");
+            // CPU per write depends much less on the machine's other load than the rates do.
+            double serverUs = servers.Select((x, i) => (x.ProcessorTime - serverCpu[i]).TotalMicroseconds).Sum() / Math.Max(1, acked);
+            double clientUs = (Process.GetCurrentProcess().TotalProcessorTime - clientCpu).TotalMicroseconds / Math.Max(1, acked);
+            Console.WriteLine($"  CPU per write: server {serverUs:F0} µs, the {sides.Count} clients {clientUs:F0} µs; machine load average {LoadAverage()}");
             Thread.Sleep(1000);
 
             // Phase two: paced writes at a fifth of that rate, each timed to its delivery.
@@ -83,6 +89,12 @@ public static class RoomLoad
             foreach (var srv in servers) srv.Dispose();
             if (database != null) TestPostgres.Drop(database);
         }
+    }
+
+    private static string LoadAverage()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (IOException) { return "unknown"; }
     }
 
     private sealed record User(string Id, NetworkConnection Connection, RequestContext Who);

@@ -40,6 +40,9 @@ public sealed class StoredDocument
 
     public Timestamp CreateTime { get; }
     public Timestamp UpdateTime { get; }
+
+    /// <summary>The data as the store encoded it for its file, when it did: sent to listeners as is.</summary>
+    internal byte[]? Encoded { get; init; }
 }
 
 /// <summary>Create is a whole write that fails with <see cref="BackendErrorCode.AlreadyExists"/> when the document exists.</summary>

@@ -25,11 +25,12 @@ internal sealed class CommitPlan
 /// <summary>
 /// The documents of a store in memory with their listeners: queries run here, commits are worked
 /// out here before the store writes them, and applied changes reach listeners in version order.
-/// The owner holds <c>gate</c> around every call.
+/// The owner holds <c>gate</c> around every call but <see cref="Get"/>.
 /// </summary>
 internal sealed class DocumentMirror(object gate)
 {
-    private readonly Dictionary<string, StoredDocument> docs = new(StringComparer.Ordinal);
+    // Concurrent so that Get needs no gate: one-document reads are most of a server's reads.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, StoredDocument> docs = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SortedDictionary<string, StoredDocument>> collections = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<DocListener>> docListeners = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<QueryListener>> queryListeners = new(StringComparer.Ordinal);
@@ -37,6 +38,7 @@ internal sealed class DocumentMirror(object gate)
     /// <summary>The newest version applied (a delete takes a version too).</summary>
     public long Sequence { get; set; }
 
+    /// <summary>A document as last applied; safe without the gate.</summary>
     public StoredDocument? Get(string path) => docs.GetValueOrDefault(path);
 
     public IEnumerable<string> AllPaths() => docs.Keys;
@@ -74,7 +76,7 @@ internal sealed class DocumentMirror(object gate)
 
     private void Remove(string path)
     {
-        docs.Remove(path);
+        docs.TryRemove(path, out _);
         string parent = Paths.Parent(path);
         if (collections.TryGetValue(parent, out var c) && c.Remove(Paths.LastSegment(path)) && c.Count == 0)
             collections.Remove(parent);
@@ -132,7 +134,7 @@ internal sealed class DocumentMirror(object gate)
                 var bytes = Values.Encode(data);
                 if (bytes.Length > Values.MaxDocumentBytes)
                     throw BackendErrors.Invalid($"document '{w.Path}' would be {bytes.Length:N0} bytes, over the limit of {Values.MaxDocumentBytes:N0}");
-                next = new StoredDocument(w.Path, data, ++seq, old?.CreateTime ?? time, time);
+                next = new StoredDocument(w.Path, data, ++seq, old?.CreateTime ?? time, time) { Encoded = bytes };
                 plan.Encoded[w.Path] = bytes;
             }
             if (!plan.Pending.ContainsKey(w.Path)) plan.Order.Add(w.Path);
@@ -153,13 +155,13 @@ internal sealed class DocumentMirror(object gate)
     public void ApplyChange(string path, StoredDocument? next, long version)
     {
         Sequence = Math.Max(Sequence, version);
-        bool existed = docs.ContainsKey(path);
+        var previous = docs.GetValueOrDefault(path);
         if (next == null) Remove(path); else Put(next);
-        if (next == null && !existed) return; // deleting nothing changes nothing
+        if (next == null && previous == null) return; // deleting nothing changes nothing
         if (docListeners.TryGetValue(path, out var dl))
             foreach (var l in dl.ToArray()) l.OnChange(next, version);
         if (queryListeners.TryGetValue(Paths.Parent(path), out var ql))
-            foreach (var l in ql.ToArray()) l.Refresh(this, path, next);
+            foreach (var l in ql.ToArray()) l.Refresh(this, path, previous, next);
     }
 
     /// <summary>
@@ -204,9 +206,9 @@ internal sealed class DocumentMirror(object gate)
         public List<StoredDocument> Current = new();
         public Action? Unhook;
 
-        public void Refresh(DocumentMirror mirror, string path, StoredDocument? written)
+        public void Refresh(DocumentMirror mirror, string path, StoredDocument? previous, StoredDocument? written)
         {
-            int old = Current.FindIndex(d => d.Path == path);
+            int old = OldPlace(path, previous);
             bool inNow = written != null && Query.Matches(written.Data);
             if (old < 0 && !inNow) return;
             if (Query.Limit != null)
@@ -238,6 +240,15 @@ internal sealed class DocumentMirror(object gate)
         }
 
         private Comparer<StoredDocument>? order;
+
+        // The result holds the store's own documents in query order, so the one a write replaces
+        // is where its order puts it (a new document is in no result).
+        private int OldPlace(string path, StoredDocument? previous)
+        {
+            if (previous == null || !Query.Matches(previous.Data)) return -1;
+            int at = Current.BinarySearch(previous, order ??= Comparer<StoredDocument>.Create(Query.Compare));
+            return at >= 0 && Current[at].Path == path ? at : Current.FindIndex(d => d.Path == path);
+        }
 
         public void Start(List<StoredDocument> initial)
         {

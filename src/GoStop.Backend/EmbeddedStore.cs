@@ -25,6 +25,12 @@ public sealed class EmbeddedStoreOptions
     /// </summary>
     public long ChangeLogLength { get; init; }
 
+    /// <summary>
+    /// Copy the write-ahead log back into the file on a thread of its own rather than inside the
+    /// commit that fills it (a server's steady writes; the game's own store needs none).
+    /// </summary>
+    public bool CheckpointInBackground { get; init; }
+
     /// <summary>How long a session token is accepted after its sign-in.</summary>
     public TimeSpan SessionLifetime { get; init; } = Accounts.DefaultSessionLifetime;
 
@@ -51,13 +57,14 @@ public sealed class EmbeddedStore : IServerStore
     private readonly AccountBook accounts;
     private readonly List<Action<PushMessage>> pushHandlers = new();
     private SqliteConnection? db;
+    private FileStream? ownerLock;
     private SqliteCommand? upsert, delete;
     private Dictionary<string, object>? tree;
     private string? pushToken;
     private long logFloor, commitsSincePrune;
     private SqliteCommand? logInsert;
     private string? openError;
-    private bool disposed;
+    private volatile bool disposed;
 
     public EmbeddedStore(EmbeddedStoreOptions options)
     {
@@ -106,7 +113,7 @@ public sealed class EmbeddedStore : IServerStore
         catch (Exception e)
         {
             CloseFile();
-            openError = e is SqliteException { SqliteErrorCode: 5 or 6 }
+            openError = e is StoreInUseException or SqliteException { SqliteErrorCode: 5 or 6 }
                 ? "the store file is in use by another program"
                 : "the store cannot be opened: " + e.Message;
         }
@@ -130,13 +137,22 @@ public sealed class EmbeddedStore : IServerStore
     private void OpenFile()
     {
         mirror.Clear();
-        db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = FilePath, Pooling = false, DefaultTimeout = 1 }.ToString());
+        // One process owns the file: a second store on it would keep its own copy in memory. With
+        // background checkpoints a second connection of this store checkpoints beside the writer,
+        // so the lock is a file of its own rather than SQLite's exclusive mode.
+        if (options.CheckpointInBackground)
+        {
+            try { ownerLock = new FileStream(FilePath + ".lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
+            catch (IOException e) { throw new StoreInUseException(e); }
+        }
+        string connection = new SqliteConnectionStringBuilder { DataSource = FilePath, Pooling = false, DefaultTimeout = 1 }.ToString();
+        db = new SqliteConnection(connection);
         db.Open();
-        // One process owns the file: a second store on it would keep its own copy in memory.
-        Exec("PRAGMA locking_mode=EXCLUSIVE;");
+        if (!options.CheckpointInBackground) Exec("PRAGMA locking_mode=EXCLUSIVE;");
         Exec("PRAGMA journal_mode=WAL;");
         Exec("PRAGMA synchronous=NORMAL;");
-        Exec("BEGIN EXCLUSIVE; COMMIT;");
+        Exec("PRAGMA journal_size_limit=" + MaxWalBytes + ";");
+        if (!options.CheckpointInBackground) Exec("BEGIN EXCLUSIVE; COMMIT;");
         using (var check = db.CreateCommand())
         {
             check.CommandText = "PRAGMA quick_check;";
@@ -191,6 +207,95 @@ public sealed class EmbeddedStore : IServerStore
         logInsert = db.CreateCommand();
         logInsert.CommandText = "INSERT INTO changes(version, path, data, created, updated) VALUES($v, $p, $d, $c, $u);";
         foreach (var n in new[] { "$v", "$p", "$d", "$c", "$u" }) logInsert.Parameters.Add(new SqliteParameter { ParameterName = n });
+        if (options.CheckpointInBackground) StartCheckpoints(connection);
+    }
+
+    private sealed class StoreInUseException(Exception inner) : Exception("the store file is in use", inner);
+
+    // ---- checkpoints ----
+
+    // SQLite copies its write-ahead log back into the file every thousand pages, inside the commit
+    // that crosses the mark: under a steady load that is tens of milliseconds on one commit in a
+    // few. With background checkpoints a second connection does it beside the writer instead.
+    private const long MaxWalBytes = 64L << 20;
+    private static readonly TimeSpan CheckpointPause = TimeSpan.FromMilliseconds(100);
+    private SqliteConnection? checkpointDb;
+    private Thread? checkpointer;
+    private CancellationTokenSource? checkpointStop;
+    private readonly SemaphoreSlim walWritten = new(0);
+    private volatile bool walTooLong, checkpointerFailed;
+    private long walPageBytes = 4096;
+
+    private void StartCheckpoints(string connection)
+    {
+        Exec("PRAGMA wal_autocheckpoint=0;");
+        using (var size = db!.CreateCommand())
+        {
+            size.CommandText = "PRAGMA page_size;";
+            walPageBytes = Convert.ToInt64(size.ExecuteScalar());
+        }
+        checkpointDb = new SqliteConnection(connection);
+        checkpointDb.Open();
+        var stop = checkpointStop = new CancellationTokenSource();
+        var c = checkpointDb;
+        checkpointer = new Thread(() => CheckpointLoop(c, stop.Token)) { IsBackground = true, Name = "store checkpoints" };
+        checkpointer.Start();
+    }
+
+    private void CheckpointLoop(SqliteConnection c, CancellationToken stop)
+    {
+        try
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+            while (true)
+            {
+                walWritten.Wait(stop);
+                // (busy, pages in the log, pages copied back)
+                using (var r = cmd.ExecuteReader())
+                    if (r.Read() && r.GetInt64(1) * walPageBytes > MaxWalBytes) walTooLong = true;
+                stop.WaitHandle.WaitOne(CheckpointPause);
+            }
+        }
+        catch (OperationCanceledException) { }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException or ObjectDisposedException)
+        {
+            // The writer checkpoints inline again from its next group on.
+            checkpointerFailed = true;
+        }
+    }
+
+    // The writer, before a group: a log that only grows (writes never paused long enough for it
+    // to start over) is checkpointed here once, so the next transaction starts it from the top.
+    private void CheckpointIfNeeded()
+    {
+        if (checkpointer == null) return;
+        if (checkpointerFailed)
+        {
+            checkpointerFailed = false;
+            checkpointer = null;
+            Exec("PRAGMA wal_autocheckpoint=1000;");
+            return;
+        }
+        if (!walTooLong) return;
+        walTooLong = false;
+        Exec("PRAGMA wal_checkpoint(PASSIVE);");
+    }
+
+    private void WalWritten()
+    {
+        if (checkpointer != null && walWritten.CurrentCount == 0) walWritten.Release();
+    }
+
+    private void StopCheckpoints()
+    {
+        checkpointStop?.Cancel();
+        checkpointer?.Join();
+        checkpointer = null;
+        checkpointStop?.Dispose();
+        checkpointStop = null;
+        checkpointDb?.Dispose();
+        checkpointDb = null;
     }
 
     // A file whose tables have other columns is not this store's (another program's, or damaged):
@@ -222,12 +327,15 @@ public sealed class EmbeddedStore : IServerStore
 
     private void CloseFile()
     {
+        StopCheckpoints();
         upsert?.Dispose();
         delete?.Dispose();
         logInsert?.Dispose();
         db?.Dispose();
         upsert = delete = logInsert = null;
         db = null;
+        ownerLock?.Dispose();
+        ownerLock = null;
     }
 
     private void Exec(string sql)
@@ -299,13 +407,12 @@ public sealed class EmbeddedStore : IServerStore
         bool ok = false;
         Run(() =>
         {
-            lock (gate)
-            {
-                Ready();
-                Allow(who, path, false);
-                doc = mirror.Get(path);
-                ok = true;
-            }
+            // No gate: the mirror's documents are read safely alongside a commit (a document is
+            // never changed, only replaced), and every rule check of a commit reads one or two.
+            Ready();
+            Allow(who, path, false);
+            doc = mirror.Get(path);
+            ok = true;
         }, fail);
         if (ok) done(doc);
     }
@@ -328,41 +435,37 @@ public sealed class EmbeddedStore : IServerStore
     public void Commit(RequestContext who, IReadOnlyList<WriteOperation> writes, IReadOnlyList<ReadPrecondition> preconditions,
         Action done, Action<Exception> fail)
     {
-        var me = new PendingCommit(who, writes, preconditions, done, fail);
-        lock (gate)
-        {
-            queue.Add(me);
-            // Group commit: commits that arrive while one group is being written wait in the
-            // queue, and the caller writing now takes them all in its next file transaction and
-            // answers them. Nobody blocks a thread waiting: alone, a commit is its own group.
-            if (committing) return;
-            committing = true;
-        }
+        queue.Enqueue(new PendingCommit(who, writes, preconditions, done, fail));
+        // Group commit: commits that arrive while one group is being written wait in the queue,
+        // and the caller writing now takes them all in its next file transaction and answers
+        // them. Nobody blocks a thread waiting, nor takes a lock to queue: alone, a commit is its
+        // own group.
         ExceptionDispatchInfo? thrown = null;
-        try
+        while (Interlocked.CompareExchange(ref committing, 1, 0) == 0)
         {
-            while (true)
+            try
             {
-                List<PendingCommit> group;
-                lock (gate)
+                while (queue.TryDequeue(out var first))
                 {
-                    if (queue.Count == 0) break;
-                    group = queue.ToList();
-                    queue.Clear();
-                    try { CommitGroup(group); }
-                    catch (Exception e) { foreach (var c in group) c.Error ??= e; }
-                }
-                // Answered outside the gate, in commit order; a throwing answer must not strand the rest.
-                foreach (var c in group)
-                {
-                    try { if (c.Error != null) c.Fail(c.Error); else c.Done(); }
-                    catch (Exception e) { thrown ??= ExceptionDispatchInfo.Capture(e); }
+                    var group = new List<PendingCommit> { first };
+                    while (queue.TryDequeue(out var next)) group.Add(next);
+                    lock (gate)
+                    {
+                        try { CommitGroup(group); }
+                        catch (Exception e) { foreach (var c in group) c.Error ??= e; }
+                    }
+                    // Answered outside the gate, in commit order; a throwing answer must not strand the rest.
+                    foreach (var c in group)
+                    {
+                        try { if (c.Error != null) c.Fail(c.Error); else c.Done(); }
+                        catch (Exception e) { thrown ??= ExceptionDispatchInfo.Capture(e); }
+                    }
                 }
             }
-        }
-        finally
-        {
-            lock (gate) committing = false;
+            finally { Volatile.Write(ref committing, 0); }
+            // A commit queued after the last look but before the flag dropped finds no writer:
+            // look again, and write it unless another caller took over.
+            if (queue.IsEmpty) break;
         }
         thrown?.Throw();
     }
@@ -379,8 +482,8 @@ public sealed class EmbeddedStore : IServerStore
         public Exception? Error;
     }
 
-    private readonly List<PendingCommit> queue = new();
-    private bool committing;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<PendingCommit> queue = new();
+    private int committing;
 
     private void CommitGroup(List<PendingCommit> group)
     {
@@ -413,6 +516,7 @@ public sealed class EmbeddedStore : IServerStore
     // Only the group's leader touches the file's write statements (the others wait for it).
     private void WritePlans(List<CommitPlan> plans)
     {
+        CheckpointIfNeeded();
         using (var tx = db!.BeginTransaction())
         {
             upsert!.Transaction = tx;
@@ -440,6 +544,7 @@ public sealed class EmbeddedStore : IServerStore
             if (options.ChangeLogLength > 0) foreach (var plan in plans) LogChanges(plan);
             tx.Commit();
         }
+        WalWritten();
     }
 
     // ---- the change log ----
@@ -769,8 +874,9 @@ public sealed class EmbeddedStore : IServerStore
 
     private object? WithDb(Func<System.Data.Common.DbConnection, System.Data.Common.DbTransaction?, object?> body, bool transaction)
     {
-        // Always the gate first, then the connection: the order every other user of both takes.
-        lock (gate) lock (dbLock)
+        // Accounts and sessions are no part of the documents: only the connection is taken, so a
+        // session lookup never holds the gate while a group is being written.
+        lock (dbLock)
         {
             Ready();
             if (!transaction) return body(db!, null);

@@ -366,6 +366,7 @@ public sealed class NetworkConnection : INetworkBackendClient
         // the unchanged ones keep their order in the remaining places.
         private static List<StoredDocument> Apply(List<StoredDocument> before, List<StoredChange> changes, int count)
         {
+            if (changes.Count == 1 && ApplyOne(before, changes[0], count) is { } one) return one;
             var after = new StoredDocument?[count];
             var touched = new HashSet<string>(StringComparer.Ordinal);
             foreach (var c in changes)
@@ -382,6 +383,25 @@ public sealed class NetworkConnection : INetworkBackendClient
             }
             if (after.Any(d => d == null)) throw new InvalidOperationException("a query change does not fit the last result");
             return after.ToList()!;
+        }
+
+        // One change (a log's new entry, most often): a copy with one removal and one insertion,
+        // or null when it does not fit the result and the whole placing above decides.
+        private static List<StoredDocument>? ApplyOne(List<StoredDocument> before, StoredChange c, int count)
+        {
+            var after = new List<StoredDocument>(Math.Max(count, before.Count));
+            after.AddRange(before);
+            if (c.Type != DocumentChangeType.Added)
+            {
+                if (c.OldIndex < 0 || c.OldIndex >= after.Count || after[c.OldIndex].Path != c.Document.Path) return null;
+                after.RemoveAt(c.OldIndex);
+            }
+            if (c.Type != DocumentChangeType.Removed)
+            {
+                if (c.NewIndex < 0 || c.NewIndex > after.Count) return null;
+                after.Insert(c.NewIndex, c.Document);
+            }
+            return after.Count == count ? after : null;
         }
     }
 

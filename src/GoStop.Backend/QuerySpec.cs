@@ -57,9 +57,12 @@ public sealed record QuerySpec(string CollectionPath, IReadOnlyList<QueryFilter>
             int c = Values.Compare(a.Data[o.Field], b.Data[o.Field]);
             if (c != 0) return o.Descending ? -c : c;
         }
-        int id = string.CompareOrdinal(Paths.LastSegment(a.Path), Paths.LastSegment(b.Path));
+        int id = Id(a.Path).SequenceCompareTo(Id(b.Path));
         return Orders.Count > 0 && Orders[^1].Descending ? -id : id;
     }
+
+    // The last segment without a new string: a sort compares it n log n times.
+    private static ReadOnlySpan<char> Id(string path) => path.AsSpan(path.LastIndexOf('/') + 1);
 
     /// <summary>Runs the query over the documents of its collection.</summary>
     public List<StoredDocument> Execute(IEnumerable<StoredDocument> collection)

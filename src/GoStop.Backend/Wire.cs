@@ -16,9 +16,12 @@ internal static class WireCodec
 
     // ---- documents ----
 
+    // A written document is encoded once, for the file, and every listener's event wraps those
+    // bytes (never changed once made) instead of encoding and copying its own.
     public static W.Document ToWire(StoredDocument d) => new()
     {
-        Path = d.Path, Data = ByteString.CopyFrom(Values.Encode(d.Data)), Version = d.Version,
+        Path = d.Path, Data = d.Encoded is { } bytes ? UnsafeByteOperations.UnsafeWrap(bytes) : ByteString.CopyFrom(Values.Encode(d.Data)),
+        Version = d.Version,
         Created = d.CreateTime.UtcTicks, Updated = d.UpdateTime.UtcTicks,
     };
 

@@ -216,8 +216,8 @@ public static class AccessRules
         // ---- the match chat: each user reads its own collection; a line goes into both, written by its sender ----
         new("MultiChatRoom/{pair}/chatting/{id}", Ops.Read, r => ChatRoom.Split(r["pair"]) is { } p && r.IsUser(p.owner),
             "a user reads the chat collection it owns"),
-        new("MultiChatRoom/{pair}/chatting/{id}", Ops.Create | Ops.Set, IsChatLine,
-            "either user of a match between the pair writes a line naming itself as sender, plain text of a bounded length"),
+        new("MultiChatRoom/{pair}/chatting/{id}", Ops.Create, IsChatLine,
+            "either user of a match between the pair adds a line naming itself as sender, plain text of a bounded length; no line is replaced"),
 
         // ---- presence and matchmaking (the pairing service reads both past the rules) ----
         new("OnlineUser/{uid}", Ops.Get | Ops.Write, r => r.IsUser(r["uid"]), "a user's presence is its own"),

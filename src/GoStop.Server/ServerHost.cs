@@ -17,7 +17,7 @@ public static class ServerHost
         });
         return new EmbeddedStore(new EmbeddedStoreOptions
         {
-            DataFolder = settings.DataFolder, FileName = "server.db", ChangeLogLength = settings.ChangeLogLength,
+            DataFolder = settings.DataFolder, FileName = "server.db", ChangeLogLength = settings.ChangeLogLength, CheckpointInBackground = true,
             SessionLifetime = settings.SessionLifetime, UtcNow = settings.UtcNow, PasswordIterations = settings.PasswordIterations,
         });
     }

@@ -99,6 +99,33 @@ public class PersistenceTests : IDisposable
     }
 
     [Fact]
+    public void With_background_checkpoints_the_log_is_copied_into_the_file_while_the_store_is_open_and_it_has_one_owner()
+    {
+        var options = new EmbeddedStoreOptions { DataFolder = Path.Combine(f.Folder, "server"), CheckpointInBackground = true, ChangeLogLength = 1000 };
+        var store = new EmbeddedStore(options);
+        using (var second = new EmbeddedStore(options))
+        {
+            DependencyReport? report = null;
+            second.CheckDependencies(r => report = r, e => throw e);
+            Assert.Equal(DependencyStatus.UnavailableOther, report!.Status);
+            Assert.Contains("in use", report.Notice);
+        }
+        long before = new FileInfo(store.FilePath).Length;
+        string text = new('가', 700);
+        // One transaction of a few hundred pages: SQLite's own checkpoint (at a thousand) would keep them in the log.
+        store.Commit(RequestContext.Anonymous,
+            Enumerable.Range(0, 150).Select(i => new WriteOperation(WriteKind.Create, $"Log/{i}", D(("n", (long)i), ("text", text)))).ToList(), [],
+            () => { }, e => throw e);
+        Assert.True(SpinWait.SpinUntil(() => new FileInfo(store.FilePath).Length > before + 300_000, TimeSpan.FromSeconds(20)),
+            "the log was not copied back into the file");
+        store.Dispose();
+        using var again = new EmbeddedStore(options);
+        IReadOnlyList<StoredDocument>? docs = null;
+        again.RunQuery(RequestContext.Anonymous, new QuerySpec("Log", [], [], null), r => docs = r, e => throw e);
+        Assert.Equal(150, docs!.Count);
+    }
+
+    [Fact]
     public void A_second_store_on_a_file_in_use_is_refused_and_the_first_keeps_working()
     {
         f.Await(f.Db.Document("Users/u1").Set(D(("Money", 1))));

@@ -254,28 +254,31 @@ public class AccessRuleTests
     public static TheoryData<string, Ops, string, Dictionary<string, object?>?, bool> ChatCases => new()
     {
         // a line goes into both collections, each naming the writer's side of that collection
-        { "a", Ops.Set, ChatOfA + "/1700000000.0000001", ChatLine(0L), true },
-        { "a", Ops.Set, ChatOfB + "/1700000000.0000001", ChatLine(1L), true },
+        { "a", Ops.Create, ChatOfA + "/1700000000.0000001", ChatLine(0L), true },
+        { "a", Ops.Create, ChatOfB + "/1700000000.0000001", ChatLine(1L), true },
         { "b", Ops.Create, ChatOfA + "/1700000000.0000002", ChatLine(1L), true },
-        { "a", Ops.Set, ChatOfA + "/1", ChatLine(0L, "<color=red>" + new string('가', 178) + "</color>"), true },
+        // a stored line is never replaced, not even by its own writer: the other cannot rewrite what was said
+        { "b", Ops.Set, ChatOfA + "/1700000000.0000001", ChatLine(1L), false },
+        { "a", Ops.Set, ChatOfA + "/1700000000.0000001", ChatLine(0L), false },
+        { "a", Ops.Create, ChatOfA + "/1", ChatLine(0L, "<color=red>" + new string('가', 178) + "</color>"), true },
         // a forged sender
-        { "a", Ops.Set, ChatOfA + "/1", ChatLine(1L), false },
-        { "a", Ops.Set, ChatOfB + "/1", ChatLine(0L), false },
-        { "a", Ops.Set, ChatOfA + "/1", ChatLine("0"), false },
+        { "a", Ops.Create, ChatOfA + "/1", ChatLine(1L), false },
+        { "a", Ops.Create, ChatOfB + "/1", ChatLine(0L), false },
+        { "a", Ops.Create, ChatOfA + "/1", ChatLine("0"), false },
         // a third user, the app credential, a match not between the pair, no match
-        { "c", Ops.Set, ChatOfA + "/1", ChatLine(1L), false },
-        { "c", Ops.Set, ChatRoom.Chatting("c", "a") + "/1", ChatLine(0L), false },
-        { "app", Ops.Set, ChatOfA + "/1", ChatLine(1L), false },
-        { "a", Ops.Set, ChatRoom.Chatting("a", "c") + "/1", ChatLine(0L), false },
-        { "a", Ops.Set, ChatOfA + "/1", ChatLine(0L, match: "gone"), false },
+        { "c", Ops.Create, ChatOfA + "/1", ChatLine(1L), false },
+        { "c", Ops.Create, ChatRoom.Chatting("c", "a") + "/1", ChatLine(0L), false },
+        { "app", Ops.Create, ChatOfA + "/1", ChatLine(1L), false },
+        { "a", Ops.Create, ChatRoom.Chatting("a", "c") + "/1", ChatLine(0L), false },
+        { "a", Ops.Create, ChatOfA + "/1", ChatLine(0L, match: "gone"), false },
         // the match record names a and b: "a"+"b" written as ("", "ab") or ("ab", "") is no pair
-        { "a", Ops.Set, "MultiChatRoom/ab/chatting/1", ChatLine(0L), false },
-        { "a", Ops.Set, "MultiChatRoom/2.ab/chatting/1", ChatLine(0L), false },
+        { "a", Ops.Create, "MultiChatRoom/ab/chatting/1", ChatLine(0L), false },
+        { "a", Ops.Create, "MultiChatRoom/2.ab/chatting/1", ChatLine(0L), false },
         // over-long or control text, extra fields, another write kind
-        { "a", Ops.Set, ChatOfA + "/1", ChatLine(0L, new string('가', 201)), false },
-        { "a", Ops.Set, ChatOfA + "/1", ChatLine(0L, "안\u202E녕"), false },
-        { "a", Ops.Set, ChatOfA + "/1", ChatLine(0L, "안\n녕"), false },
-        { "a", Ops.Set, ChatOfA + "/1", new() { ["msg"] = "x", ["player"] = 0L, ["time"] = "1", ["match"] = "m1", ["x"] = 1L }, false },
+        { "a", Ops.Create, ChatOfA + "/1", ChatLine(0L, new string('가', 201)), false },
+        { "a", Ops.Create, ChatOfA + "/1", ChatLine(0L, "안\u202E녕"), false },
+        { "a", Ops.Create, ChatOfA + "/1", ChatLine(0L, "안\n녕"), false },
+        { "a", Ops.Create, ChatOfA + "/1", new() { ["msg"] = "x", ["player"] = 0L, ["time"] = "1", ["match"] = "m1", ["x"] = 1L }, false },
         { "a", Ops.Merge, ChatOfA + "/1", ChatLine(0L), false },
         { "a", Ops.Delete, ChatOfA + "/1", null, false },
         // each reads only its own collection

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using PuppeteerSharp;
 using Xunit;
 
 namespace GoStop.Web.Tests;
@@ -90,7 +91,7 @@ public sealed class PageBrowserTests(PageWorld world) : IClassFixture<PageWorld>
     }
 
     [SkippableFact]
-    public async Task Other_origins_do_not_load_into_a_page()
+    public async Task Other_origins_neither_load_into_a_page_nor_frame_it()
     {
         Skip.IfNot(PageWorld.Available, PageWorld.SkipReason);
         using var other = new CountingListener();
@@ -116,6 +117,12 @@ public sealed class PageBrowserTests(PageWorld world) : IClassFixture<PageWorld>
         Assert.Equal(["connect-src", "frame-src", "img-src", "script-src-elem", "style-src-elem"], (await tab.Eval<string[]>("window.violations")).Order());
         await Task.Delay(300);
         Assert.Equal(["/control.html", "/control.png"], other.Paths.Distinct().Where(p => p != "/favicon.ico"));
+
+        // Nor does another origin get a page into a frame of its own.
+        other.Pages["/frame.html"] = $"<iframe src=\"{tab.Url("zqNoticeBoard.html")}\"></iframe>";
+        await tab.Page.GoToAsync(other.Url + "frame.html", WaitUntilNavigation.Networkidle0);
+        var frame = Assert.Single(tab.Page.Frames, f => f != tab.Page.MainFrame);
+        Assert.Null(await frame.EvaluateExpressionAsync<string?>("document.body && document.body.getAttribute('data-page')"));
     }
 
     /// <summary>Another origin (another loopback port) that notes the paths asked of it.</summary>
@@ -123,6 +130,9 @@ public sealed class PageBrowserTests(PageWorld world) : IClassFixture<PageWorld>
     {
         private readonly TcpListener listener = new(IPAddress.Loopback, 0);
         private readonly List<string> paths = new();
+
+        /// <summary>Pages it serves (path → HTML); anything else is 404.</summary>
+        public System.Collections.Concurrent.ConcurrentDictionary<string, string> Pages { get; } = new() { ["/control.html"] = "<img src=\"control.png\">" };
 
         public CountingListener()
         {
@@ -146,10 +156,12 @@ public sealed class PageBrowserTests(PageWorld world) : IClassFixture<PageWorld>
                 {
                     var stream = c.GetStream();
                     string? line = await new StreamReader(stream).ReadLineAsync();
-                    if (line?.Split(' ') is [_, var path, ..]) lock (paths) paths.Add(path);
-                    await stream.WriteAsync(line != null && line.Contains(".html ")
-                        ? "HTTP/1.1 200 OK\r\nContent-Type: text/html\r\nContent-Length: 23\r\nConnection: close\r\n\r\n<img src=\"control.png\">"u8.ToArray()
-                        : "HTTP/1.1 404 Not Found\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"u8.ToArray());
+                    string? path = line?.Split(' ') is [_, var p, ..] ? p : null;
+                    if (path != null) lock (paths) paths.Add(path);
+                    byte[] body = path != null && Pages.TryGetValue(path, out var html) ? System.Text.Encoding.UTF8.GetBytes(html) : [];
+                    string head = body.Length > 0 ? "200 OK\r\nContent-Type: text/html; charset=utf-8" : "404 Not Found";
+                    await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes($"HTTP/1.1 {head}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n"));
+                    await stream.WriteAsync(body);
                 }
                 catch (Exception e) when (e is IOException or ObjectDisposedException) { }
             }

@@ -36,7 +36,8 @@ public sealed class PageWorld : IAsyncLifetime
         browser = await Puppeteer.LaunchAsync(new LaunchOptions
         {
             ExecutablePath = ChromiumPath, Headless = true, UserDataDir = profile,
-            Args = IsRoot() ? ["--no-sandbox"] : [],
+            // A small /dev/shm (containers, CI) would crash the renderer.
+            Args = IsRoot() ? ["--no-sandbox", "--disable-dev-shm-usage"] : ["--disable-dev-shm-usage"],
         });
     }
 

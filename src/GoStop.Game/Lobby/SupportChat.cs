@@ -33,13 +33,7 @@ public static class SupportChat
             var template = Resources.Load<Template>(chat.player_index == 0 ? MyTemplatePath : OtherTemplatePath)
                 ?? throw new InvalidOperationException("no bubble template");
             if (chat_panel == null || bubbles == null) throw new InvalidOperationException("no chat panel");
-            var bubble = EngineObject.Instantiate(template, chat_panel);
-            bubble.transform.localScale = Vector3.one;
-            var area = bubble.GetComponent<AreaScript>() ?? throw new InvalidOperationException("no bubble");
-            bubbles.add(area);
-            area.set_msg(chat.msg);
-            bubbles.ChatSort();
-            scroll_to_bottom(chat_panel, scroll_bar);
+            ChatManager.put(template, chat_panel, bubbles, scroll_bar, chat.msg);
         }
         catch (Exception e)
         {
@@ -47,16 +41,7 @@ public static class SupportChat
         }
     }
 
-    public static void scroll_to_bottom(Transform? chat_panel, ScrollRect? scroll_bar)
-    {
-        Canvas.ForceUpdateCanvases();
-        if (chat_panel?.GetComponent<VerticalLayoutGroup>() is { } layout)
-        {
-            layout.enabled = false;
-            layout.enabled = true;
-        }
-        if (scroll_bar != null) scroll_bar.verticalNormalizedPosition = 0;
-    }
+    public static void scroll_to_bottom(Transform? chat_panel, ScrollRect? scroll_bar) => ChatManager.scroll_to_bottom(chat_panel, scroll_bar);
 
     /// <summary>
     /// Sends the field's text as it is typed, unless it is blank or a send is in flight; <paramref name="sending"/>

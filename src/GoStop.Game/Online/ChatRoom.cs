@@ -71,12 +71,13 @@ public static class ChatRoom
     };
 
     /// <summary>
-    /// One batch writing the line into both collections under one id (0 in the sender's, 1 in the other's).
+    /// One batch creating the line in both collections under one id (0 in the sender's, 1 in the other's);
+    /// a stored line is never replaced, so neither user can rewrite what the other said.
     /// The sender's own bubble comes with the echo of its collection, not from here.
     /// </summary>
     public static CloudTask Send(DocumentStore store, string own, string other, string match, string msg, string id) =>
         store.Batch()
-            .Set(store.Document($"{Chatting(own, other)}/{id}"), Line(msg, 0, id, match))
-            .Set(store.Document($"{Chatting(other, own)}/{id}"), Line(msg, 1, id, match))
+            .Create(store.Document($"{Chatting(own, other)}/{id}"), Line(msg, 0, id, match))
+            .Create(store.Document($"{Chatting(other, own)}/{id}"), Line(msg, 1, id, match))
             .Commit();
 }

@@ -36,8 +36,24 @@ public partial class MultiGameUI : CardTableUI<MultiGameUI>, IMultiTable
         ProtocolCodes.APP_RESUMED, ProtocolCodes.PLAYER_LEFT,
     };
 
-    /// <summary>The online deal closes with a 0.1 s pause before the layout.</summary>
-    public static readonly TableTimings Online = TableTimings.Computer with { deal_end = 0.1f };
+    /// <summary>
+    /// The online table's waits: both phones show every step, so a card leaves the hand 0.1 s after
+    /// its lift, moves to the piles 0.1 s apart, and a turned card stands 0.25 s before it lands.
+    /// </summary>
+    public static readonly TableTimings Online = TableTimings.Computer with
+    {
+        deal_end = 0.1f,
+        hand_leave = 0.1f,
+        after_play = 0.1f,
+        card_move = 0.1f,
+        flip_land = 0f,
+        bonus_draw = 0.25f,
+        plus_bonus_land = 0f,
+        plus_bonus_end = 0.25f,
+        bomb_bonus_end = 0f,
+        bomb_bonus_move = 0.25f,
+        turn_start = 0.1f,
+    };
 
     public override void Awake()
     {
@@ -193,9 +209,9 @@ public partial class MultiGameUI : CardTableUI<MultiGameUI>, IMultiTable
         if (is_mine(seat)) send(PROTOCOL.BONUS_START);
     }
 
+    // unlike the computer table, a played bonus card leaves the hand slot counter as it is
     public override void on_select_bonus_card_ack(byte player_index_msg, byte slot_index, byte card_number, PAE_TYPE card_pae_type, byte card_position)
     {
-        ui_slot_index--;
         base.on_select_bonus_card_ack(player_index_msg, slot_index, card_number, card_pae_type, card_position);
         if (is_mine(player_index_msg)) send(PROTOCOL.FLIP_DECK_BONUS_CARD_REQ);
     }
@@ -218,11 +234,18 @@ public partial class MultiGameUI : CardTableUI<MultiGameUI>, IMultiTable
         else player.on_choice(this, result, candidates);
     }
 
+    // the local hand is sorted again whichever seat drew
     protected override void on_bonus_drawn(byte seat)
     {
-        if (!is_mine(seat)) return;
-        sort_player_hand_slots(seat);
-        send(PROTOCOL.BONUS_TURN);
+        sort_player_hand_slots(player_me_index);
+        if (is_mine(seat)) send(PROTOCOL.BONUS_TURN);
+    }
+
+    protected override void on_card_message(PROTOCOL protocol) => PlaySoundManager.instance?.on_card_to_card();
+
+    protected override void on_shaking_shown(byte seat)
+    {
+        if (is_mine(seat)) game_info.set_my_shaking();
     }
 
     protected override void on_plus_bonus_shown(byte seat)

@@ -25,7 +25,7 @@ public interface IMultiTable : IMultiGameUI
 /// hand-over of the series when the user leaves. It is the router's transport: every text the
 /// router writes is appended to the log this side sends.
 /// </summary>
-public class MultiPlayManager : CSingletonMonobehaviour<MultiPlayManager>, IMultiTransport, ISeriesCounters
+public partial class MultiPlayManager : CSingletonMonobehaviour<MultiPlayManager>, IMultiTransport, ISeriesCounters
 {
     public const string HOME_SCENE = "HomeScene";
     public const float WATCHDOG_SECONDS = 30f;
@@ -123,6 +123,8 @@ public class MultiPlayManager : CSingletonMonobehaviour<MultiPlayManager>, IMult
         if (RecordManager.instance is { } records) records.online_host = () => host;
         MoneyManager.multi_play_home = () => { Home(); return true; };
         table_started_hook?.Invoke();
+        // 6.
+        set_up_chat();
         // 7.
         Initialize();
         // 8.
@@ -145,6 +147,7 @@ public class MultiPlayManager : CSingletonMonobehaviour<MultiPlayManager>, IMult
         if (RecordManager.instance is { } records) records.online_host = null;
         if (listener != null) MultiRoomFlusher.hand_over(listener);
         listener = null;
+        stop_chat();
     }
 
     private static MultiRoomLog? default_open_log(string room, string match, bool host)
@@ -172,6 +175,7 @@ public class MultiPlayManager : CSingletonMonobehaviour<MultiPlayManager>, IMult
             listener.on_message = host ? CloudHandleValueChangedForHost : CloudHandleValueChangedForGuest;
             listener.Start();
         }
+        CloudHandleValueChangedForChatting();
         if (!host) ProtocolToHost(((int)PROTOCOL.READY_TO_SERVER_START).ToString());
         CheckProtocolDelay();
     }

@@ -50,6 +50,9 @@ public class MultiSendManager : MonoBehaviour
     /// <summary>Records every message for the local table before it is queued: the record store by default.</summary>
     public Action<List<string>> recorder = msg => RecordManager.instance?.save_record(msg);
 
+    /// <summary>Sees every request the host's own table (and its popups) hands the hosted room, before the room takes it.</summary>
+    public Action<byte, List<string>>? room_request_recorder;
+
     /// <summary>Values and messages dropped by the router, for tests.</summary>
     internal int dropped_count;
 
@@ -93,7 +96,11 @@ public class MultiSendManager : MonoBehaviour
     public void send_to_game_room(byte player_index, List<string> msg)
     {
         if (!try_name(msg, "send_to_game_room ", out _)) return;
-        if (host) receive_game_room(player_index, new List<string>(msg));
+        if (host)
+        {
+            room_request_recorder?.Invoke(player_index, new List<string>(msg));
+            receive_game_room(player_index, new List<string>(msg));
+        }
         else write(t => t.ProtocolToGameRoom(MultiProtocolText.JoinRequest(msg, player_index)));
     }
 

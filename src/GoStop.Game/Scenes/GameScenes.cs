@@ -14,7 +14,7 @@ public static class GameScenes
 
     public static void Register()
     {
-        if (Environment.GetEnvironmentVariable(TEST_MODE_SETTING) == "1") PlayScene.test_mode = true;
+        if (Environment.GetEnvironmentVariable(TEST_MODE_SETTING) == "1") PlayScene.test_mode = MultiScene.test_mode = true;
         SaveFileNotice.Register();
         LoginScene.Register();
         PlayScene.Register();

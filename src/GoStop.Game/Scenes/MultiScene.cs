@@ -33,6 +33,7 @@ public static class MultiScene
     {
         TableKitTemplates.register();
         Resources.RegisterTemplate("Prefab/SystemMessage", build_system_message);
+        MultiChatPage.Register();
         SceneManager.RegisterScene(NAME, Build);
     }
 
@@ -86,8 +87,10 @@ public static class MultiScene
         var cancel_popup = question_page(popups.transform, "CancleOutReservationPopup", CANCEL_RESERVE_TEXT,
             () => MultiPlayManager.instance?.out_reservation(), () => MultiPlayManager.instance?.close_cancle_out_reservation_popup());
 
+        var chat = MultiChatPage.Build();
         new GameObject("MultiPlayManager").AddComponent<MultiPlayManager>(p =>
         {
+            chat.bind(p);
             p.per_point_text = per_point;
             p.on_error_popup = error;
             p.other_out_popup = other_out;

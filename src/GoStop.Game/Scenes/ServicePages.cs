@@ -24,12 +24,14 @@ public static class ServicePages
         LoginSteps.start_support_chat = () => BuildStart().On();
     }
 
-    private static void bubble(GameObject root, Color color, TextAnchor side)
+    /// <summary>A bubble template: the speech box against the right (own) or left edge of a row of the list's width.</summary>
+    internal static void bubble(GameObject root, Color color, TextAnchor side, float width = BubbleWidth, float box = 520, int font = 22)
     {
         var rect = root.AddComponent<RectTransform>();
-        rect.sizeDelta = new Vector2(BubbleWidth, 64);
-        var back = Ui.Panel("Back", root.transform, side == TextAnchor.MiddleRight ? 120 : -120, 0, 520, 60, color);
-        var text = Ui.Label("Text", back.transform, 0, 0, 500, 56, "", 22, Ui.Rgb(30, 30, 30), side);
+        rect.sizeDelta = new Vector2(width, 64);
+        float offset = (width - box) / 2;
+        var back = Ui.Panel("Back", root.transform, side == TextAnchor.MiddleRight ? offset : -offset, 0, box, 60, color);
+        var text = Ui.Label("Text", back.transform, 0, 0, box - 20, 56, "", font, Ui.Rgb(30, 30, 30), side);
         root.AddComponent<AreaScript>(a =>
         {
             a.AreaRect = rect;

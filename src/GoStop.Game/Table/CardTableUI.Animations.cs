@@ -64,6 +64,9 @@ public abstract partial class CardTableUI<TTable>
     /// <summary>A deck card that matched two floor cards has been turned over.</summary>
     protected virtual void on_deck_choice_shown(FlipDeckCardAck msg) { }
 
+    /// <summary>A seat's play with shaking is about to show the shaken cards.</summary>
+    protected virtual void on_shaking_shown(byte seat) { }
+
     /// <summary>A bonus card drawn into the seat's hand has been shown.</summary>
     protected virtual void on_bonus_drawn(byte seat) { }
 
@@ -169,6 +172,7 @@ public abstract partial class CardTableUI<TTable>
 
         if (msg.event_type == CARD_EVENT_TYPE.SHAKING && msg.shaking_cards != null)
         {
+            on_shaking_shown(seat);
             var popups = PopupManager.instance;
             if (popups != null)
             {

@@ -70,6 +70,16 @@ public sealed class TestServer : IDisposable
     public Uri Url => new($"http://127.0.0.1:{Port}");
     public bool IsRunning => process is { HasExited: false } || app != null;
 
+    /// <summary>CPU time the server process has used so far (the benchmarks read it); zero in-process.</summary>
+    public TimeSpan ProcessorTime
+    {
+        get
+        {
+            try { process?.Refresh(); return process?.TotalProcessorTime ?? TimeSpan.Zero; }
+            catch (InvalidOperationException) { return TimeSpan.Zero; }
+        }
+    }
+
     /// <summary>Starts a server and waits until it serves.</summary>
     public static TestServer Start(TestServerOptions? options = null)
     {

@@ -93,6 +93,37 @@ public sealed class ChatBubbleTests
     }
 
     [Theory]
+    [InlineData("가나다", 60, "가나다")]
+    [InlineData("가나다라", 40, "가나\n다라")]
+    [InlineData("ab cd ef", 60, "ab cd \nef")]  // at the last blank that fits
+    [InlineData("가😀", 30, "가\n😀")]         // a pair wider than the line stays whole
+    [InlineData("가", 10, "가")]                // a letter wider than the line still goes on one
+    public void Long_lines_break_at_the_text_width(string text, float width, string expected) =>
+        Assert.Equal(expected, ChatText.Wrap(text, width, 20, new ApproxTextMeasurer()));
+
+    [Fact]
+    public void A_long_line_makes_its_bubble_taller()
+    {
+        using var scope = new GoStop.Engine.Testing.EngineTestScope();  // letters half an em wide
+        var panel = Ui.Node("Panel", null!, 0, 0, 500, 0);
+        try
+        {
+            var list = panel.AddComponent<ChatManager>(c => c.messagePanel = panel.GetComponent<RectTransform>());
+            var root = Ui.Node("Bubble", panel.transform, 0, 0, 300, 64);
+            var box = Ui.Panel("Back", root.transform, 0, 0, 200, 60, Color.white);
+            Ui.Label("Text", box.transform, 0, 0, 200, 52, "", 20, Color.black, TextAnchor.MiddleLeft);
+            var area = root.AddComponent<AreaScript>();
+            list.add(area);
+            area.set_msg(new string('가', 80));  // 800 wide: four lines of twenty
+            list.ChatSort();
+            Assert.Equal(4, area.msg_text!.text.Split('\n').Length);
+            Assert.Equal(60 + 2 * 24, area.BoxRect!.sizeDelta.y, 3);
+            Assert.Equal(new Vector2(480, 128), area.AreaRect!.sizeDelta);
+        }
+        finally { EngineObject.Destroy(panel); }
+    }
+
+    [Theory]
     [InlineData("ab", "c", "a", "bc")]
     [InlineData("1.a", "b", "1", ".ab")]
     [InlineData("a", "b", "b", "a")]

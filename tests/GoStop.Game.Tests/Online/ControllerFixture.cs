@@ -66,7 +66,8 @@ internal sealed class ControllerFixture : IDisposable
     public int uploads;
     private readonly Func<string, string, bool, MultiRoomLog?> saved_open_log = MultiPlayManager.open_log;
 
-    public ControllerFixture(bool host = true)
+    /// <param name="configure">Runs on the controller before it wakes (its pages, the store's first documents).</param>
+    public ControllerFixture(bool host = true, Action<ControllerFixture, MultiPlayManager>? configure = null)
     {
         client = new BackendClient(new EmbeddedStore(new EmbeddedStoreOptions { DataFolder = folder, PasswordIterations = 1000 }), loop);
         var data = TableServices.game_data;
@@ -110,6 +111,7 @@ internal sealed class ControllerFixture : IDisposable
             p.other_pocus_out_popup = pause_popup;
             p.other_pocus_out_text = pause_text;
             p.canvas = canvas;
+            configure?.Invoke(this, p);
         });
         frame();
     }

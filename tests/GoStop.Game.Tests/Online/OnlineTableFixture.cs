@@ -42,6 +42,9 @@ internal sealed class OnlineTableFixture : IDisposable
 
     /// <summary>Every message the router handed this side's table, in order.</summary>
     public readonly List<string> delivered = new();
+
+    /// <summary>On the host: every request its own table (and popups) handed the hosted room, in order.</summary>
+    public readonly List<string> room_requests = new();
     public readonly ScriptedSeat seat;
     public readonly MultiSendManager? guest_bus;
     public readonly Rooms.ScriptedTable? guest_table;
@@ -109,6 +112,7 @@ internal sealed class OnlineTableFixture : IDisposable
             delivered.Add(string.Join("/", m));
             record(m);
         };
+        router.room_request_recorder = (_, m) => room_requests.Add(string.Join("/", m));
         frame();
     }
 
