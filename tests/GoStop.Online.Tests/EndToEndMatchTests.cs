@@ -17,8 +17,9 @@ public class EndToEndMatchTests
     public void Whole_matches_are_played_and_every_message_arrives_once_in_order_across_a_server_restart()
     {
         using var m = new HeadlessMatch();
-        var host = m.start(true, [.. HeadlessMatch.FAST, "--games", "3"]);
-        var guest = m.start(false, [.. HeadlessMatch.FAST, "--games", "3"]);
+        // real time stays real here: the restart must not outlast the 30 s watchdog on a busy machine
+        var host = m.start(true, "--games", "3", "--speed", "20");
+        var guest = m.start(false, "--games", "3", "--speed", "20");
         m.wait_for_entry(40);
         m.server.Kill();
         Thread.Sleep(1500);

@@ -66,8 +66,11 @@ internal sealed class HeadlessMatch : IDisposable
     public const string HOST = "alice", GUEST = "bobby", PASSWORD = "pass-1234";
     public const long START_MONEY = 10_000_000;
 
-    /// <summary>The options of a quick run: the table plays both seats by itself, game and real time sped up.</summary>
-    public static readonly string[] FAST = ["--test-mode", "--speed", "5", "--real-speed", "4"];
+    /// <summary>
+    /// The options of a quick run: the table plays both seats by itself, game and real time sped up (the
+    /// 30 s watchdog then runs out after 15 s of the wall clock).
+    /// </summary>
+    public static readonly string[] FAST = ["--test-mode", "--speed", "10", "--real-speed", "2"];
 
     public readonly TestServer server = TestServer.Start();
     public readonly string folder = Path.Combine(Path.GetTempPath(), "gostop-e2e-" + Guid.NewGuid().ToString("N"));

@@ -27,6 +27,8 @@ internal sealed class LogTransport : IMultiTransport
 /// over an embedded store. The other phone is a bare log: on the host's side it is a scripted guest
 /// table behind its own router (<see cref="guest_table"/>); on the guest's side the test writes the
 /// host's texts itself (<see cref="other_sends"/>). Everything the other side's log takes is kept.
+/// Given a <c>store</c> shared with a second fixture and no <c>peer</c>, the other phone is that fixture's
+/// real scene (<see cref="TwoTables"/>).
 /// </summary>
 internal sealed class OnlineTableFixture : IDisposable
 {
@@ -36,7 +38,7 @@ internal sealed class OnlineTableFixture : IDisposable
     public readonly BackendClient client;
     public readonly DataManager data;
     public readonly RecordManager records;
-    public readonly MultiRoomLog other;
+    public readonly MultiRoomLog? other;
     public readonly List<string> other_got = new();
     public readonly List<string> penalties = new();
 
@@ -53,7 +55,7 @@ internal sealed class OnlineTableFixture : IDisposable
     public const string HOST_ID = "hostid", GUEST_ID = "guestid", MATCH = "hostid1";
 
     public OnlineTableFixture(bool host, int seed = 7, int bonus_cards = 0, bool test_mode = false, Func<string, bool>? guest_writes = null,
-        bool on_table = false, string kind = "random")
+        bool on_table = false, IBackendConnection? store = null, bool peer = true, string kind = "random")
     {
         TableServices.Reset();
         TableServices.check_next_day = () => { };
@@ -64,7 +66,8 @@ internal sealed class OnlineTableFixture : IDisposable
         StubSprites.Sprite("Image/back", 120, 180);
         StubSprites.Sprite("Image/table", 1280, 720);
         StubSprites.Sprite("Image/hint", 32, 32);
-        folder_store(out client);
+        client = new BackendClient(store ?? new EmbeddedStore(new EmbeddedStoreOptions { DataFolder = folder.Path, PasswordIterations = 1000 }), loop);
+        owns_store = store == null;
 
         string me = host ? HOST_ID : GUEST_ID, them = host ? GUEST_ID : HOST_ID;
         data = new DataManager(folder.Path) { accountID = me, my_name = me, my_money = 100_000_000 };
@@ -80,8 +83,8 @@ internal sealed class OnlineTableFixture : IDisposable
         }.apply(TableServices.game_data, TableServices.player_set_data);
 
         MultiPlayManager.open_log = (room, match, is_host) => new MultiRoomLog(client.Documents, room, match, is_host);
-        other = new MultiRoomLog(client.Documents, HOST_ID, MATCH, !host) { on_message = other_got.Add };
-        if (host)
+        if (peer) other = new MultiRoomLog(client.Documents, HOST_ID, MATCH, !host) { on_message = other_got.Add };
+        if (host && other != null)
         {
             guest_bus = new MultiSendManager(new LogTransport(other)) { recorder = _ => { } };
             guest_bus.send_manager_start(false);
@@ -97,7 +100,7 @@ internal sealed class OnlineTableFixture : IDisposable
                 guest_bus.receive_guest_document(text);
             };
         }
-        other.Start();
+        other?.Start();
 
         seat = new ScriptedSeat(seed);
         MultiScene.seat_player = on_table ? () => new TableSeat(seat) : () => seat;
@@ -116,8 +119,7 @@ internal sealed class OnlineTableFixture : IDisposable
         frame();
     }
 
-    private void folder_store(out BackendClient c) =>
-        c = new BackendClient(new EmbeddedStore(new EmbeddedStoreOptions { DataFolder = folder.Path, PasswordIterations = 1000 }), loop);
+    private readonly bool owns_store;
 
     private static T keep<T>() where T : Behaviour, new()
     {
@@ -134,7 +136,7 @@ internal sealed class OnlineTableFixture : IDisposable
     public void frame(float delta = 0.05f)
     {
         scope.Step(1, delta);
-        other.Update();
+        other?.Update();
         loop.RunUntilIdle(100_000);
         if (guest_table != null)
         {
@@ -155,20 +157,20 @@ internal sealed class OnlineTableFixture : IDisposable
     /// <summary>The other side writes a text into this side's log.</summary>
     public void other_sends(params string[] texts)
     {
-        foreach (var t in texts) other.Send(t);
+        foreach (var t in texts) other!.Send(t);
         loop.RunUntilIdle(100_000);
     }
 
     public void Dispose()
     {
-        other.Stop();
+        other?.Stop();
         MultiScene.test_mode = false;
         MultiScene.seat_player = () => new ScriptedSeat();
         MultiPlayManager.open_log = saved_open_log;
         scope.Dispose();
         TableServices.Reset();
         data.OnDestroy();
-        client.Dispose();
+        if (owns_store) client.Dispose();
         folder.Dispose();
     }
 }
