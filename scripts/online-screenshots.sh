@@ -82,7 +82,7 @@ wait-for PopupCanvas/popup_set_first_player 60
 wait 1.5
 screenshot docs/online-pick.png
 wait-for MultiGameUI 30
-wait 24
+wait 35
 screenshot docs/online-table.png
 wait-for PopupCanvas/popup_result 400
 wait 1.5
