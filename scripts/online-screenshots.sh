@@ -2,7 +2,7 @@
 # Screenshots of an online match into docs/: a game window as the host against a headless client as
 # the guest, through a server process on a free port, both tables playing by themselves
 # (GOSTOP_TEST_MODE): the first-player pick, the table in the middle of a game, then the result popup
-# of that game.
+# of that game (behind the tier panel the window's first tier check opens: a match file brings no tier).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 dotnet build src/GoStop.Desktop/GoStop.Desktop.csproj -c Release -v quiet -nologo >/dev/null
@@ -85,7 +85,9 @@ wait-for MultiGameUI 30
 wait 35
 screenshot docs/online-table.png
 wait-for PopupCanvas/popup_result 400
-wait 1.5
+wait 0.5
+press TierManager/TierUpdatePanel/Page/Button
+wait 1
 screenshot docs/online-result.png
 STEPS
 GOSTOP_TEST_MODE=1 GOSTOP_DATA_DIR="$work/host-data" xvfb-run -a -s "-screen 0 1280x720x24" \
