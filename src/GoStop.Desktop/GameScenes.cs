@@ -17,5 +17,7 @@ internal static class GameScenes
         });
         GoStop.Scenes.LoginScene.kakao_plugin = () => social;
         GoStop.Scenes.LoginScene.social_identity = social;
+        // The in-app pages open in the system's chromium (GOSTOP_CHROMIUM), in an app window beside the game.
+        DesktopWebView.Install(new BrowserSettings());
     }
 }

@@ -70,7 +70,8 @@ public static class SupportChat
         var cloud = CloudManager.instance;
         var store = cloud?.document_store;
         if (cloud == null || store == null) return null;
-        return store.Collection(CloudManager.ChatQuestionCollection).Document(cloud.support_chat_id()).Collection("chat_value").Listen(snapshot =>
+        // in time order, as the history read: the first delivery races it and ids are random
+        return store.Collection(CloudManager.ChatQuestionCollection).Document(cloud.support_chat_id()).Collection("chat_value").OrderBy("time").Listen(snapshot =>
         {
             if (snapshot.IsFromCache) return;
             foreach (var change in snapshot.DocumentChanges)

@@ -17,6 +17,9 @@ public interface IWebView
     /// <summary>The view went away by itself (its window closed, the browser lost).</summary>
     event Action? lost;
 
+    /// <summary>The view could not be shown at all (the browser did not start): why.</summary>
+    event Action<string>? failed;
+
     void Load(string url);
 
     /// <summary>Runs a script in the page (the user-agent report after each load).</summary>
@@ -63,10 +66,15 @@ public sealed class WebPage
     /// <summary>Makes the view (the desktop's browser); null when none can be shown.</summary>
     public static Func<string, IWebView?> create_view = _ => null;
 
-    public const string UserAgentScript = "window.gostop && window.gostop(navigator.userAgent)";
+    /// <summary>Makes the game's own "닫기" control while a page is up (its press closes the page); null = none.</summary>
+    public static Func<Action, GameObject?>? close_control;
+
+    /// <summary>Sends the browser's user agent back through the page-to-app channel (logged and ignored).</summary>
+    public const string UserAgentScript = "typeof window.gostopApp === 'function' && window.gostopApp(navigator.userAgent)";
 
     public readonly string name, check;
     public IWebView? webView;
+    private GameObject? close_button;
     public Action? on_pass, on_failure, after_probe, on_closed;
     /// <summary>A message other than "window_close"; true when it was the page's own.</summary>
     public Func<string, bool>? on_other_message;
@@ -135,6 +143,15 @@ public sealed class WebPage
             if (ReferenceEquals(webView, v)) v.Evaluate(UserAgentScript);
         };
         v.lost += () => { if (ReferenceEquals(webView, v)) close(); };
+        v.failed += why =>
+        {
+            if (!ReferenceEquals(webView, v)) return;
+            // as a failed probe: offers stay refused and presence down until the popup's confirm
+            Debug.LogWarning(name + ": the browser did not start (" + why + ")");
+            detach();
+            NetworkManager.Https_Error();
+        };
+        close_button = close_control?.Invoke(close);
         Debug.Log("StartNotice 2");
         v.Load(url);
         Debug.Log("StartNotice 3-1");
@@ -150,10 +167,17 @@ public sealed class WebPage
     public void close()
     {
         var v = webView;
-        webView = null;
+        detach();
         v?.Close();
-        on_closed?.Invoke();
         MatchingManager.not_match_mode = false;
         CloudManager.instance?.online();
+    }
+
+    private void detach()
+    {
+        webView = null;
+        if (close_button != null) EngineObject.Destroy(close_button);
+        close_button = null;
+        on_closed?.Invoke();
     }
 }

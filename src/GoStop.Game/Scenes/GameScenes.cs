@@ -25,6 +25,7 @@ public static class GameScenes
         ShopPages.Register();
         OvrellePages.Register();
         FriendPages.Register();
+        WebPageControls.Register();
         ServicePages.Register();
         TestScene.Register();
         MatchingPanels.Register();

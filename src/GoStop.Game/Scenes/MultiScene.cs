@@ -18,6 +18,7 @@ public static class MultiScene
     public const string PAUSE_TITLE = "상대방의 응답을 기다리는 중입니다.";
     public const string RESERVE_TEXT = "이번 판이 끝나면 나가시겠습니까?";
     public const string CANCEL_RESERVE_TEXT = "나가기 예약을 취소하시겠습니까?";
+    public const string FRIEND_REQUEST_TEXT = "친구신청";
 
     /// <summary>The table plays the local seat's questions at once (its automatic-play switch).</summary>
     public static bool test_mode;
@@ -56,6 +57,9 @@ public static class MultiScene
         var reserve = Ui.Button("OutReservationButton", hud.transform, -570, 296, 120, 36, "나가기 예약", Ui.Rgb(90, 40, 30, 220), 20);
         reserve.onClick.AddListener(() => MultiPlayManager.instance?.on_out_reservation_popup());
         TableExtras.build_sound_page(Ui.Button("SoundButton", hud.transform, -450, 296, 90, 36, "사운드", Ui.Rgb(40, 60, 90, 220), 20));
+        // a friend request to the opponent, once per game (the friends manager guards it), under the row above
+        Ui.Button("FriendRequestButton", hud.transform, -570, 252, 120, 36, FRIEND_REQUEST_TEXT, Ui.Rgb(110, 80, 150, 230), 20)
+            .onClick.AddListener(() => MultiPlayManager.instance?.invite_friend());
 
         var player = seat_player();
         var o = PlayScene.build_table_objects("MultiGameUI", hud.transform);

@@ -41,8 +41,8 @@ public sealed class SupportChatTests : IDisposable
         return ServiceManager.instance!;
     }
 
-    private void Message(string chat, int player, string msg) =>
-        ops.Put($"ChatQuestion/{chat}/chat_value/m{++n:D3}", new() { ["msg"] = msg, ["player"] = player, ["time"] = DateTime.UtcNow.AddSeconds(n) });
+    private void Message(string chat, int player, string msg, string? id = null) =>
+        ops.Put($"ChatQuestion/{chat}/chat_value/{id ?? $"m{++n:D3}"}", new() { ["msg"] = msg, ["player"] = player, ["time"] = DateTime.UtcNow.AddSeconds(++n) });
 
     private static List<(string text, bool staff)> Bubbles(Transform? panel) => panel!.Cast<Transform>()
         .Select(t => t.GetComponent<AreaScript>()).OfType<AreaScript>().Where(b => !b.IsDestroyed)
@@ -125,5 +125,17 @@ public sealed class SupportChatTests : IDisposable
         Message(install, 1, "나중");
         ops.Frames(4);
         Assert.Equal([("처음", false), ("답", true), ("나중", true)], Bubbles(start.chat_panel));
+    }
+
+    [Fact]
+    public void The_chat_listener_brings_a_conversation_whose_ids_run_against_its_times_oldest_first()
+    {
+        // the listener's first delivery may beat the ordered history read (it does through the server)
+        Message("abc", 0, "질문", id: "zz");
+        Message("abc", 1, "답변", id: "aa");
+        var got = new List<string>();
+        using var listener = SupportChat.listen(new List<string>(), d => got.Add(SupportChat.chat_of(d).msg));
+        ops.Frames(4);
+        Assert.Equal(["질문", "답변"], got);
     }
 }

@@ -23,6 +23,7 @@ public sealed class WebPageTests : IDisposable
         public event Action<string>? message;
         public event Action<string>? loaded;
         public event Action? lost;
+        public event Action<string>? failed;
         public readonly List<string> loads = new(), scripts = new();
         public bool closed;
         public void Load(string url) { loads.Add(url); loaded?.Invoke(url); }
@@ -30,6 +31,7 @@ public sealed class WebPageTests : IDisposable
         public void Close() => closed = true;
         public void Send(string m) => message?.Invoke(m);
         public void Lose() => lost?.Invoke();
+        public void Fail() => failed?.Invoke("no browser");
     }
 
     private readonly CloudOps ops = new(() => NetworkManager.Build());
@@ -43,6 +45,7 @@ public sealed class WebPageTests : IDisposable
         WebPage.web_host = "http://127.0.0.1:5080";
         WebPage.create_view = _ => { var v = new FakeView(); views.Add(v); return v; };
         WebPage.probe = probe;
+        WebPage.close_control = WebPageControls.Build;
         NetworkManager.network_reachable = () => true;
         MatchingManager.not_match_mode = false;
         ops.Data.my_name = "별 & 달=#";
@@ -55,6 +58,7 @@ public sealed class WebPageTests : IDisposable
         WebPage.web_host = host;
         WebPage.create_view = _ => null;
         WebPage.probe = new HttpPageProbe();
+        WebPage.close_control = null;
         NetworkManager.network_reachable = () => true;
         MatchingManager.not_match_mode = false;
         ops.Dispose();
@@ -178,5 +182,67 @@ public sealed class WebPageTests : IDisposable
         ops.Frames(4);
         Assert.True(https_error);
         Assert.Null(ranking.webView);
+    }
+
+    private RankingManager OpenRanking()
+    {
+        var ranking = new GameObject("RankingManager").AddComponent<RankingManager>();
+        ranking.on_rangking_page();
+        ops.Frames(4);
+        Assert.NotNull(ranking.webView);
+        return ranking;
+    }
+
+    private static GameObject? CloseControl => GameObject.Find(WebPageControls.NAME);
+
+    [Fact]
+    public void The_game_window_close_control_is_up_with_the_page_covers_the_controls_beneath_and_closes_it()
+    {
+        int beneath = 0;
+        var lobby = new GameObject("Lobby");
+        lobby.AddComponent<RectTransform>();
+        lobby.AddComponent<Canvas>();
+        var under = Ui.Button("Under", lobby.transform, 560, 310, 140, 64, "x", Color.white);
+        under.onClick.AddListener(() => beneath++);
+
+        var ranking = OpenRanking();
+        var view = Assert.Single(views);
+        var close = CloseControl!.transform.Find("CloseButton")!.GetComponent<RectTransform>()!;
+        Assert.Equal(WebPageControls.CLOSE_TEXT, close.transform.Find("Text")!.GetComponent<Text>()!.text);
+        ops.Scope.Pointer.ClickUI(close);
+        Assert.Equal(0, beneath);
+        Assert.True(view.closed);
+        Assert.Null(ranking.webView);
+        Assert.Null(CloseControl);
+        Assert.False(MatchingManager.not_match_mode);
+
+        // without a page the same spot reaches the lobby again; a lost view takes the control away too
+        ops.Scope.Pointer.ClickUI(under.GetComponent<RectTransform>()!);
+        Assert.Equal(1, beneath);
+        OpenRanking();
+        Assert.NotNull(CloseControl);
+        views.Last().Lose();
+        ops.Frames(1);
+        Assert.Null(CloseControl);
+    }
+
+    [Fact]
+    public void A_browser_that_does_not_start_shows_the_error_popup_and_offers_wait_for_its_confirm()
+    {
+        ops.Cloud.online();
+        ops.Frames();
+        var ranking = OpenRanking();
+        views.Single().Fail();
+        ops.Frames(1);
+        Assert.Null(ranking.webView);
+        Assert.Null(CloseControl);
+        Assert.True(https_error);
+        Assert.True(ops.Log.Contains("RankingWebView: the browser did not start (no browser)"));
+        Assert.True(MatchingManager.not_match_mode);
+        Assert.False(presence_up);
+        EngineObject.FindObjectOfType<NetworkManager>()!.Confirm_Https_Error();
+        ops.Frames(4);
+        Assert.False(MatchingManager.not_match_mode);
+        Assert.True(presence_up);
     }
 }
