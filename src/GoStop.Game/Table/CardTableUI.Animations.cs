@@ -79,6 +79,9 @@ public abstract partial class CardTableUI<TTable>
     /// <summary>A turn's captures have been shown and the turn marks swapped.</summary>
     protected virtual void on_turn_shown(byte seat) { }
 
+    /// <summary>Starts a routine of a routine (one waited for, or one that runs on beside the pump); a table may guard it.</summary>
+    protected virtual Coroutine start_routine(IEnumerator routine) => StartCoroutine(routine);
+
     // ---- common steps ----
 
     /// <summary>Pops the deck's top picture and turns it face up as the card; null when the deck is empty or the card unknown.</summary>
@@ -167,7 +170,7 @@ public abstract partial class CardTableUI<TTable>
         on_card_message(PROTOCOL.SELECT_CARD_ACK);
         ui_slot_index--;
         var seat = msg.seat;
-        Debug.Log("get_card_ack PLAYER_SELECT_CARD_RESULT: " + ProtocolText.Name(msg.result));
+        Debug.Log("get_card_ack PLAYER_SELECT_CARD_RESULT: " + ProtocolText.Name(msg.event_type));
         refresh_player_floor_slots(PAE_TYPE.PEE, seat);
 
         if (msg.event_type == CARD_EVENT_TYPE.SHAKING && msg.shaking_cards != null)
@@ -291,6 +294,7 @@ public abstract partial class CardTableUI<TTable>
     public IEnumerator on_flip_deck_card_ack(FlipDeckCardAck msg)
     {
         on_card_message(PROTOCOL.FLIP_DECK_CARD_ACK);
+        Debug.Log("on_flip_deck_card_ack");
         var seat = msg.seat;
         if (msg.result == PLAYER_SELECT_CARD_RESULT.CHOICE_ONE_CARD_FROM_DECK)
         {
@@ -324,6 +328,7 @@ public abstract partial class CardTableUI<TTable>
 
     public IEnumerator on_turn_result(byte seat, TurnOutcome outcome)
     {
+        Debug.Log("on_turn_result");
         var gains = parse_cards_to_get(outcome);
         var taken = parse_cards_to_take_from_others(outcome);
         yield return move_after_flip_card(seat, taken, gains);
@@ -467,7 +472,7 @@ public abstract partial class CardTableUI<TTable>
         if (pic == null) yield break;
         yield return flip_deck_card_ani(pic);
         yield return new WaitForSeconds(timings.flip);
-        StartCoroutine(on_flip_bomb_bonus_card_move(seat, pic));
+        start_routine(on_flip_bomb_bonus_card_move(seat, pic));
         if (timings.bomb_bonus_end > 0) yield return new WaitForSeconds(timings.bomb_bonus_end);
     }
 
