@@ -108,6 +108,33 @@ internal sealed class ChromiumWebView : IWebView
         this.settings = settings;
         this.session = session;
         this.post = post;
+        lock (open) open.Add(this);
+    }
+
+    private static readonly HashSet<ChromiumWebView> open = new();
+
+    /// <summary>
+    /// Ends every browser still up, at once (the app is quitting): a browser outlives the process
+    /// that started it, and its profile would stay behind.
+    /// </summary>
+    public static void EndAll()
+    {
+        ChromiumWebView[] all;
+        lock (open) all = open.ToArray();
+        foreach (var v in all)
+        {
+            v.closed = true;
+            try { if (v.browser?.Process is { HasExited: false } p) { p.Kill(entireProcessTree: true); p.WaitForExit(5_000); } }
+            catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { }
+            v.delete_profile();
+        }
+    }
+
+    private void delete_profile()
+    {
+        if (profile == null || !Directory.Exists(profile)) return;
+        try { Directory.Delete(profile, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>The page once the browser is up (tests drive it).</summary>
@@ -146,6 +173,13 @@ internal sealed class ChromiumWebView : IWebView
 
     private async Task start(Uri target)
     {
+        try { await run_browser(target).ConfigureAwait(false); }
+        finally { lock (open) open.Remove(this); }
+    }
+
+    private async Task run_browser(Uri target)
+    {
+        if (closed) return;
         try
         {
             profile = Directory.CreateTempSubdirectory("gostop-browser-").FullName;
@@ -315,11 +349,7 @@ internal sealed class ChromiumWebView : IWebView
                 try { if (!p.HasExited) { p.Kill(entireProcessTree: true); await p.WaitForExitAsync().ConfigureAwait(false); } }
                 catch (InvalidOperationException) { }
             }
-            if (profile != null && Directory.Exists(profile))
-            {
-                try { Directory.Delete(profile, recursive: true); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            }
+            delete_profile();
         }
         finally { shutting.Release(); }
     }
@@ -330,6 +360,7 @@ internal static class DesktopWebView
 {
     public static void Install(BrowserSettings settings, Action<Action>? post = null)
     {
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => ChromiumWebView.EndAll();
         WebPage.create_view = name =>
         {
             if (!File.Exists(settings.ExecutablePath))

@@ -159,6 +159,19 @@ public sealed class BrowserViewTests : IClassFixture<BrowserViewTests.World>, ID
     }
 
     [NeedsChromiumFact]
+    public void A_browser_still_up_when_the_app_quits_is_ended_with_its_profile()
+    {
+        var v = View(session: null);
+        v.Load(w.Page("zqNoticeBoard.html"));
+        Until(() => v.Page != null, "the browser");
+        string profile = v.ProfileFolder!;
+        var process = v.Browser!.Process!;
+        ChromiumWebView.EndAll();
+        Assert.True(process.HasExited);
+        Assert.False(Directory.Exists(profile));
+    }
+
+    [NeedsChromiumFact]
     public void Other_addresses_and_new_windows_do_not_load_and_their_messages_do_not_count()
     {
         using var other = new HttpListener();
