@@ -102,6 +102,8 @@ public partial class MultiGameUI : CardTableUI<MultiGameUI>, IMultiTable
         }
     }
 
+    protected override Coroutine start_routine(IEnumerator routine) => StartCoroutine(CoroutineUtil.RunThrowingIterator(routine));
+
     protected override IEnumerator? bad(int number) =>
         throw new FormatException("MultiGameUI unreadable message " + ProtocolText.ProtocolName(number));
 

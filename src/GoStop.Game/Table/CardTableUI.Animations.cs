@@ -79,6 +79,9 @@ public abstract partial class CardTableUI<TTable>
     /// <summary>A turn's captures have been shown and the turn marks swapped.</summary>
     protected virtual void on_turn_shown(byte seat) { }
 
+    /// <summary>Starts a routine of a routine (one waited for, or one that runs on beside the pump); a table may guard it.</summary>
+    protected virtual Coroutine start_routine(IEnumerator routine) => StartCoroutine(routine);
+
     // ---- common steps ----
 
     /// <summary>Pops the deck's top picture and turns it face up as the card; null when the deck is empty or the card unknown.</summary>
@@ -467,7 +470,7 @@ public abstract partial class CardTableUI<TTable>
         if (pic == null) yield break;
         yield return flip_deck_card_ani(pic);
         yield return new WaitForSeconds(timings.flip);
-        StartCoroutine(on_flip_bomb_bonus_card_move(seat, pic));
+        start_routine(on_flip_bomb_bonus_card_move(seat, pic));
         if (timings.bomb_bonus_end > 0) yield return new WaitForSeconds(timings.bomb_bonus_end);
     }
 

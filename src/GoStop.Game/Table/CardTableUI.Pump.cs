@@ -246,7 +246,7 @@ public abstract partial class CardTableUI<TTable>
         foreach (var id in m.cards)
         {
             var routine = flip_deck_card(m.seat, id.number, id.pae_type, id.position);
-            var running = StartCoroutine(routine);
+            var running = start_routine(routine);
             if (!running.isDone) yield return running;
         }
         sort_floor_cards_when_finished_turn();
@@ -257,6 +257,6 @@ public abstract partial class CardTableUI<TTable>
     public virtual void on_select_bonus_card_ack(byte player_index_msg, byte slot_index, byte card_number, PAE_TYPE card_pae_type, byte card_position)
     {
         refresh_player_floor_slots(PAE_TYPE.PEE, player_index_msg);
-        StartCoroutine(move_player_bonus_cards_to_player_floor(player_index_msg, slot_index, card_number, card_pae_type, card_position));
+        start_routine(move_player_bonus_cards_to_player_floor(player_index_msg, slot_index, card_number, card_pae_type, card_position));
     }
 }

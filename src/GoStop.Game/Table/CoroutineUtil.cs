@@ -3,7 +3,10 @@ using GoStop.Engine;
 
 namespace GoStop.Table;
 
-/// <summary>Runs a table's animation routine under a guard: an exception ends it with one log line and the scene's error stop.</summary>
+/// <summary>
+/// Runs a table's animation routine under a guard: an exception ends it with one log line and the
+/// scene's error stop. The routines it waits for by yielding them are guarded the same way.
+/// </summary>
 public static class CoroutineUtil
 {
     /// <summary>The online match controller's error stop; null in scenes without one (the replay table).</summary>
@@ -25,7 +28,8 @@ public static class CoroutineUtil
             try
             {
                 if (!enumerator.MoveNext()) return false;
-                current = enumerator.Current;
+                // a routine it waits for runs as its own, so it gets a guard of its own
+                current = enumerator.Current is IEnumerator nested and not Guard ? new Guard(nested) : enumerator.Current;
                 return true;
             }
             catch (Exception e)

@@ -29,12 +29,8 @@ public class CoroutineUtilTests
         trace.Add("parent resumed");
     }
 
-    [Theory]
-    [InlineData(-1, new[] { "step 0", "step 1", "step 2", "parent resumed" }, 0)]
-    [InlineData(0, new[] { "parent resumed" }, 1)]
-    [InlineData(1, new[] { "step 0", "parent resumed" }, 1)]
-    public void The_guard_passes_waits_through_and_ends_an_exception_with_one_line_and_one_error_stop(
-        int throw_at, string[] expected, int errors)
+    /// <summary>Runs the routine on a fresh engine: the trace, the guard's lines for the step's failure, the error stops.</summary>
+    private static (List<string> trace, int lines, int stops) run(Func<List<string>, IEnumerator> make)
     {
         using var scope = new EngineTestScope();
         using var log = new LogRecorder();
@@ -44,16 +40,37 @@ public class CoroutineUtilTests
         {
             var trace = new List<string>();
             var host = new GameObject("host").AddComponent<Host>();
-            host.StartCoroutine(Parent(trace, CoroutineUtil.RunThrowingIterator(Steps(trace, throw_at))));
+            host.StartCoroutine(make(trace));
             scope.Step(10, 0.5f);
-            Assert.Equal(expected, trace);
-            Assert.Equal(errors, log.Lines.Count(l => l.StartsWith("Coroutine Error: System.InvalidOperationException: card not found", StringComparison.Ordinal)));
-            Assert.Equal(errors, stops);
+            int lines = log.Lines.Count(l => l.StartsWith("Coroutine Error: System.InvalidOperationException: card not found", StringComparison.Ordinal));
+            return (trace, lines, stops);
         }
         finally
         {
             CoroutineUtil.on_error = null;
         }
+    }
+
+    [Theory]
+    [InlineData(-1, new[] { "step 0", "step 1", "step 2", "parent resumed" }, 0)]
+    [InlineData(0, new[] { "parent resumed" }, 1)]
+    [InlineData(1, new[] { "step 0", "parent resumed" }, 1)]
+    public void The_guard_passes_waits_through_and_ends_an_exception_with_one_line_and_one_error_stop(
+        int throw_at, string[] expected, int errors)
+    {
+        var (trace, lines, stops) = run(t => Parent(t, CoroutineUtil.RunThrowingIterator(Steps(t, throw_at))));
+        Assert.Equal(expected, trace);
+        Assert.Equal(errors, lines);
+        Assert.Equal(errors, stops);
+    }
+
+    [Fact]
+    public void A_routine_waited_for_inside_the_guarded_one_is_guarded_too()
+    {
+        var (trace, lines, stops) = run(t => Parent(t, CoroutineUtil.RunThrowingIterator(Parent(t, Steps(t, 1)))));
+        // the failing step ends only the inner routine, with the one line and the error stop
+        Assert.Equal(new[] { "step 0", "parent resumed", "parent resumed" }, trace);
+        Assert.Equal((1, 1), (lines, stops));
     }
 
     [Fact]
