@@ -81,7 +81,7 @@ wait-for PopupCanvas/popup_set_first_player 60
 wait 1.5
 screenshot docs/online-pick.png
 wait-for MultiGameUI 30
-wait 24
+wait 35
 screenshot docs/online-table.png
 STEPS
 GOSTOP_TEST_MODE=1 GOSTOP_DATA_DIR="$work/host-data" xvfb-run -a -s "-screen 0 1280x720x24" \

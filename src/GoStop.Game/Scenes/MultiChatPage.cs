@@ -47,7 +47,8 @@ public static class MultiChatPage
         canvas.AddComponent<RectTransform>();
         // over the table and its cards, under the result and the match's popups
         canvas.AddComponent<Canvas>().sortingOrder = 5;
-        var open = Ui.Button("ChatButton", canvas.transform, -350, 296, 90, 36, TITLE, Ui.Rgb(30, 120, 90, 230), 20);
+        // beside the friend request under the top row: the far hand starts where a third button would
+        var open = Ui.Button("ChatButton", canvas.transform, -450, 252, 90, 36, TITLE, Ui.Rgb(30, 120, 90, 230), 20);
         open.onClick.AddListener(() => chat?.on_chatting_page());
         var alarm = Ui.Panel("ChatAlarm", open.transform, 42, 16, 16, 16, BADGE).gameObject;
         alarm.SetActive(false);

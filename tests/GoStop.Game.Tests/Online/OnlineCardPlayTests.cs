@@ -466,4 +466,33 @@ public class OnlineCardPlayTests
         Assert.Equal(Enumerable.Range(0, 10), mine.Select(x => (int)x.slot));
         Assert.Empty(d.new_sends());
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void No_button_over_the_table_covers_a_hand_or_pile_place(bool host)
+    {
+        using var d = new DealtTable(host, FLOOR, HAND);
+        // a card on the far hand is about 48 x 72 on the 1280 x 720 screen, the near hand's larger
+        var places = new List<Rect>();
+        foreach (var (seat, w, h) in new[] { (d.other, 48f, 72f), (d.me, 70f, 104f) })
+        {
+            var anchors = d.table.player_card_positions[seat];
+            foreach (var p in anchors.hand_positions) places.Add(new Rect(p.x - w / 2, p.y - h / 2, w, h));
+            foreach (var type in Enum.GetValues<PAE_TYPE>())
+                for (int n = 0; n < 10; n++)
+                {
+                    var p = anchors.get_floor_position(n, type);
+                    places.Add(new Rect(p.x - 14, p.y - 25, 28, 50));
+                }
+        }
+        var buttons = EngineObject.FindObjectsOfType<Button>().Where(b => b.gameObject.activeInHierarchy).ToList();
+        Assert.Contains(buttons, b => b.name == "ChatButton");
+        foreach (var b in buttons)
+        {
+            var r = b.GetComponent<RectTransform>()!.GetCanvasRect();
+            var world = new Rect(r.x - 640, r.y - 360, r.width, r.height);
+            Assert.False(places.Any(world.Overlaps), b.name + " covers a card place");
+        }
+    }
 }
