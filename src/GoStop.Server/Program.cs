@@ -22,5 +22,11 @@ catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedA
 
 app.Lifetime.ApplicationStarted.Register(() =>
     Console.Out.WriteLine($"{ServerHost.ReadyLine} port={settings.Port} web={settings.WebPort} store={(settings.Postgres != null ? "postgres" : "sqlite")}"));
-await app.RunAsync();
+try { await app.RunAsync(); }
+catch (IOException e)
+{
+    // A port taken by another program: say so plainly rather than with a stack trace.
+    Console.Error.WriteLine("gostop-server: " + e.Message);
+    return 2;
+}
 return 0;

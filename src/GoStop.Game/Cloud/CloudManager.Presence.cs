@@ -63,7 +63,7 @@ public partial class CloudManager
     }
 
     // The last presence write was `online` (not `offline`): the user is idle on the list.
-    private bool presence_idle;
+    internal bool presence_idle { get; private set; }
     private int stream_opens;
 
     /// <summary>

@@ -126,6 +126,13 @@ public partial class MatchingManager : CSingletonMonobehaviour<MatchingManager>
     {
         var f = status.Split('/');
         if (!int.TryParse(f[0], NumberStyles.None, CultureInfo.InvariantCulture, out int kind)) return;
+        // Outside an exchange these can only be stray: a refusal or withdrawal of an offer never seen
+        // (written over it before it arrived), a late answer to a cancelled search.
+        if (kind is 3 or 4 or 5 or 99 && !matching && !going)
+        {
+            relist_if_idle();
+            return;
+        }
         switch (kind)
         {
             case 1: on_offer(f); break;
@@ -205,8 +212,7 @@ public partial class MatchingManager : CSingletonMonobehaviour<MatchingManager>
         if (!matching || !offer_host || going || key != matching_key || (offer_mode == PLAY_MODE.FRIEND && accepter != matching_id))
         {
             c?.cancled_multi_game(key, accepter);
-            // The acceptance replaced the idle status: without this the user is never offered again.
-            if (!matching) c?.initialize_my_multi_data();
+            relist_if_idle();
             return;
         }
         stop_timers();
@@ -436,6 +442,15 @@ public partial class MatchingManager : CSingletonMonobehaviour<MatchingManager>
         cancled_game_panel?.SetActive(true);
     }
 
+    /// <summary>
+    /// A status of no exchange of this user replaced its idle "0": written again, or it is never
+    /// offered. Not while it is off the list (searching, in a match).
+    /// </summary>
+    private void relist_if_idle()
+    {
+        if (!matching && !going && cloud?.presence_idle == true) cloud.initialize_my_multi_data();
+    }
+
     // ---- go ----
 
     private void on_go()
@@ -444,8 +459,7 @@ public partial class MatchingManager : CSingletonMonobehaviour<MatchingManager>
         if (offer_host || going) return;
         if (!matching || string.IsNullOrEmpty(accepted_key))
         {
-            // A stray go replaced the idle status: written again so the user stays on the list.
-            if (!matching) cloud?.initialize_my_multi_data();
+            relist_if_idle();
             return;
         }
         going = true;

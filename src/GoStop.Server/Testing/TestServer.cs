@@ -61,10 +61,10 @@ public sealed class TestServer : IDisposable
         WebPort = FreePort();
     }
 
-    public int Port { get; }
+    public int Port { get; private set; }
 
     /// <summary>The web pages' HTTP/1.1 port.</summary>
-    public int WebPort { get; }
+    public int WebPort { get; private set; }
     public Uri WebUrl => new($"http://127.0.0.1:{WebPort}");
     public string DataFolder { get; }
     public Uri Url => new($"http://127.0.0.1:{Port}");
@@ -84,9 +84,35 @@ public sealed class TestServer : IDisposable
     public static TestServer Start(TestServerOptions? options = null)
     {
         var s = new TestServer(options ?? new TestServerOptions());
-        try { s.Launch(); }
+        try { s.LaunchOnFreePorts(); }
         catch { s.Dispose(); throw; }
         return s;
+    }
+
+    // A port found free can be taken by another test process before the server binds it: the first
+    // start tries other ports then (a restart must keep its ports).
+    private void LaunchOnFreePorts()
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try { Launch(); return; }
+            catch (Exception e) when (attempt < 3 && AddressInUse(e))
+            {
+                Kill();
+                Port = FreePort();
+                WebPort = FreePort();
+            }
+        }
+    }
+
+    private static bool AddressInUse(Exception e)
+    {
+        for (var x = e; x != null; x = x.InnerException)
+        {
+            if (x is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse }) return true;
+            if (x.Message.Contains("address already in use", StringComparison.OrdinalIgnoreCase)) return true;
+        }
+        return false;
     }
 
     private static readonly HashSet<int> handed_out = new();
@@ -134,8 +160,15 @@ public sealed class TestServer : IDisposable
             AttemptsPerAddress = options.AttemptsPerAddress, AttemptsPerAccount = options.AttemptsPerAccount, PasswordIterations = options.PasswordIterations,
             RulesForTests = options.RulesForTests, UtcNow = options.UtcNow ?? (() => DateTime.UtcNow),
         };
-        app = ServerHost.Build(settings, logging: l => l.SetMinimumLevel(LogLevel.Warning));
-        app.StartAsync().GetAwaiter().GetResult();
+        var built = ServerHost.Build(settings, logging: l => l.SetMinimumLevel(LogLevel.Warning));
+        try { built.StartAsync().GetAwaiter().GetResult(); }
+        catch
+        {
+            built.Services.GetService<ServerRuntime>()?.Dispose();
+            ((IDisposable)built).Dispose();
+            throw;
+        }
+        app = built;
     }
 
     /// <summary>Where the server's program is: beside the test assembly (a project reference copies it).</summary>
@@ -173,11 +206,16 @@ public sealed class TestServer : IDisposable
             if (e.Data.StartsWith(ServerHost.ReadyLine, StringComparison.Ordinal)) ready.TrySetResult();
         };
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (log) log.Add(e.Data); };
+        // A server that stops at once (a port taken) need not be waited for.
+        p.EnableRaisingEvents = true;
+        p.Exited += (_, _) => ready.TrySetResult();
         p.Start();
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         process = p;
-        if (!ready.Task.Wait(TimeSpan.FromSeconds(30)) || p.HasExited)
+        bool started = ready.Task.Wait(TimeSpan.FromSeconds(30));
+        if (p.HasExited) p.WaitForExit(); // the last lines of its output
+        if (!started || p.HasExited)
             throw new InvalidOperationException("the server did not start:\n" + string.Join("\n", Log.TakeLast(30)));
     }
 

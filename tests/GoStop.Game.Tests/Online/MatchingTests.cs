@@ -268,6 +268,30 @@ public sealed class MatchingTests : IDisposable
         Assert.False(w.Ops.Get("OnlineUser/" + MatchingWorld.Partner).Exists);
     }
 
+    public static TheoryData<object> StrayStatuses => new()
+    {
+        "3/bob1800000000",   // a refusal arriving after the search was cancelled
+        "99/bob1800000000",  // a withdrawal written over an offer before it arrived
+        "4/abc1800000000", "5/abc1800000000", 6L,
+        MatchingWorld.Accept("abc1800000000"),
+    };
+
+    [Theory]
+    [MemberData(nameof(StrayStatuses))]
+    public void A_status_of_no_exchange_leaves_an_idle_user_on_the_list_and_a_user_off_it_off(object status)
+    {
+        w.StatusTo(MatchingWorld.Me, status);
+        w.Frames();
+        Assert.True(w.Idle, "presence " + w.Status(MatchingWorld.Me));
+
+        // Off the list (in a match), the same status does not put the user back on it.
+        w.Ops.Cloud.offline();
+        w.Frames();
+        w.StatusTo(MatchingWorld.Me, status is string text ? text.Replace("1800000000", "1800000001") : status);
+        w.Frames();
+        Assert.NotEqual("0", w.Status(MatchingWorld.Me));
+    }
+
     [Fact]
     public void A_stale_acceptance_is_answered_with_a_withdrawal()
     {
