@@ -196,6 +196,10 @@ internal sealed class ChromiumWebView : IWebView
             browser.Disconnected += (_, _) => raise(gone);
             browser.TargetCreated += (_, e) => _ = block_popup(e.Target);
             var page = (await browser.PagesAsync().ConfigureAwait(false)).FirstOrDefault() ?? await browser.NewPageAsync().ConfigureAwait(false);
+            // popups are told apart by their target: a target's page object may be a second wrapper of ours
+#pragma warning disable CS0618
+            main_target.TrySetResult(page.Target);
+#pragma warning restore CS0618
             page.Close += (_, _) => raise(gone);
             await page.ExposeFunctionAsync<string, bool>(Binding, m => on_message(page, m)).ConfigureAwait(false);
             await filter_all(browser).ConfigureAwait(false);
@@ -292,13 +296,17 @@ internal sealed class ChromiumWebView : IWebView
         catch (Exception e) when (e is PuppeteerException or InvalidOperationException) { }
     }
 
+    private readonly TaskCompletionSource<ITarget> main_target = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    // Any window but the page's own is closed (its requests already stop at the filter).
     private async Task block_popup(ITarget target)
     {
         if (target.Type != TargetType.Page) return;
         try
         {
+            if (ReferenceEquals(await main_target.Task.ConfigureAwait(false), target)) return;
             var popup = await target.PageAsync().ConfigureAwait(false);
-            if (popup == null || ReferenceEquals(popup, Page) || Page == null) return;
+            if (popup == null) return;
             log("popup blocked");
             await popup.CloseAsync().ConfigureAwait(false);
         }

@@ -87,13 +87,17 @@ public sealed class BrowserViewTests : IClassFixture<BrowserViewTests.World>, ID
         }
     }
 
-    private static T Wait<T>(Task<T> task)
+    private T Wait<T>(Task<T> task)
     {
-        Assert.True(task.Wait(TimeSpan.FromSeconds(60)), "the browser did not answer");
+        try { Assert.True(task.Wait(TimeSpan.FromSeconds(60)), "the browser did not answer"); }
+        catch (AggregateException e)
+        {
+            lock (logged) throw new InvalidOperationException(e.InnerException?.Message + "\nlog:\n" + string.Join("\n", logged.TakeLast(20)), e);
+        }
         return task.Result;
     }
 
-    private static string Text(ChromiumWebView v, string selector)
+    private string Text(ChromiumWebView v, string selector)
     {
         Wait(v.Page!.WaitForSelectorAsync(selector));
         return Wait(v.Page.EvaluateFunctionAsync<string>("s => document.querySelector(s).textContent", selector));
