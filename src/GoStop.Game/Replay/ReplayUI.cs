@@ -88,7 +88,6 @@ public partial class ReplayUI : CardTableUI<ReplayUI>
     {
         PlaySoundManager.instance?.on_card_to_card();
         if (protocol == PROTOCOL.SELECT_CARD_ACK) hide_hint_mark();
-        else if (protocol == PROTOCOL.FLIP_DECK_CARD_ACK) Debug.Log("on_flip_deck_card_ack");
     }
 
     protected override void on_bonus_drawn(byte seat) => sort_player_hand_slots(player_me_index);

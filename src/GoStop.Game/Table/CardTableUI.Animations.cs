@@ -170,7 +170,7 @@ public abstract partial class CardTableUI<TTable>
         on_card_message(PROTOCOL.SELECT_CARD_ACK);
         ui_slot_index--;
         var seat = msg.seat;
-        Debug.Log("get_card_ack PLAYER_SELECT_CARD_RESULT: " + ProtocolText.Name(msg.result));
+        Debug.Log("get_card_ack PLAYER_SELECT_CARD_RESULT: " + ProtocolText.Name(msg.event_type));
         refresh_player_floor_slots(PAE_TYPE.PEE, seat);
 
         if (msg.event_type == CARD_EVENT_TYPE.SHAKING && msg.shaking_cards != null)
@@ -294,6 +294,7 @@ public abstract partial class CardTableUI<TTable>
     public IEnumerator on_flip_deck_card_ack(FlipDeckCardAck msg)
     {
         on_card_message(PROTOCOL.FLIP_DECK_CARD_ACK);
+        Debug.Log("on_flip_deck_card_ack");
         var seat = msg.seat;
         if (msg.result == PLAYER_SELECT_CARD_RESULT.CHOICE_ONE_CARD_FROM_DECK)
         {
@@ -327,6 +328,7 @@ public abstract partial class CardTableUI<TTable>
 
     public IEnumerator on_turn_result(byte seat, TurnOutcome outcome)
     {
+        Debug.Log("on_turn_result");
         var gains = parse_cards_to_get(outcome);
         var taken = parse_cards_to_take_from_others(outcome);
         yield return move_after_flip_card(seat, taken, gains);
