@@ -145,6 +145,11 @@ internal sealed class ChromiumWebView : IWebView
 
     internal string? ProfileFolder => profile;
 
+    private readonly TaskCompletionSource<bool> first_load = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>The first page has loaded (or failed to): tests drive the page after it.</summary>
+    internal Task<bool> FirstLoad => first_load.Task;
+
     internal IBrowser? Browser => browser;
 
     /// <summary>Logged addresses keep the host and the path: the query carries the player's profile.</summary>
@@ -211,6 +216,7 @@ internal sealed class ChromiumWebView : IWebView
             Page = page;
             if (closed) { await shut().ConfigureAwait(false); return; }
             await navigate(page, target.AbsoluteUri).ConfigureAwait(false);
+            first_load.TrySetResult(true);
             // the run lasts as long as the browser: its end deletes the profile
             var ended = new TaskCompletionSource();
             browser.Disconnected += (_, _) => ended.TrySetResult();
