@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Screenshots of an online match into docs/: a game window as the host against a headless client as
 # the guest, through a server process on a free port, both tables playing by themselves
-# (GOSTOP_TEST_MODE): the first-player pick, then the table in the middle of a game.
+# (GOSTOP_TEST_MODE): the first-player pick, the table in the middle of a game, then the result popup
+# of that game (behind the tier panel the window's first tier check opens: a match file brings no tier).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 dotnet build src/GoStop.Desktop/GoStop.Desktop.csproj -c Release -v quiet -nologo >/dev/null
@@ -53,7 +54,7 @@ STEPS
   create alice01; create bobby01; } > "$work/sign-up"
 GOSTOP_DATA_DIR="$work/sign-up-data" xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$app" --steps "$work/sign-up" >/dev/null
 profile() {
-  op put "Users/$1" '{"Name":"'"$2"'","Old":"THIRTY","Gender":"MALE","TopMapCode":"11","TopMapName":"서울특별시","MiddleMapCode":"11680","MiddleMapName":"강남구","MapCode":11680101,"MapName":"역삼동","Rating":"NOMAL","Tier":"CHO4","Money":100000000,"Key":5}'
+  op put "Users/$1" '{"Name":"'"$2"'","Old":"THIRTY","Gender":"MALE","TopMapCode":"11","TopMapName":"서울특별시","MiddleMapCode":"11680","MiddleMapName":"강남구","MapCode":11680101,"MapName":"역삼동","Rating":"NOMAL","Tier":"JONG1","Money":200000000,"Key":5}'
 }
 profile alice01 앨리스
 profile bobby01 보비
@@ -83,7 +84,12 @@ screenshot docs/online-pick.png
 wait-for MultiGameUI 30
 wait 35
 screenshot docs/online-table.png
+wait-for PopupCanvas/popup_result 400
+wait 0.5
+press TierManager/TierUpdatePanel/Page/Button
+wait 1
+screenshot docs/online-result.png
 STEPS
 GOSTOP_TEST_MODE=1 GOSTOP_DATA_DIR="$work/host-data" xvfb-run -a -s "-screen 0 1280x720x24" \
   dotnet "$app" --match "$work/alice01.json" --steps "$work/match" >/dev/null
-echo "docs/online-pick.png docs/online-table.png"
+echo "docs/online-pick.png docs/online-table.png docs/online-result.png"

@@ -1,6 +1,7 @@
 using System.Collections;
 using GoStop.Online;
 using GoStop.Rules;
+using GoStop.Table;
 
 namespace GoStop.Headless;
 
@@ -35,9 +36,9 @@ public sealed class HeadlessSeat : IMultiSeatPlayer
         table_seat.on_game_result(table, g);
     }
 
-    public long other_out_win(MultiGameUI table)
+    public void on_desertion_win(MultiGameUI table, in SettlementInput seen, GameSettlement s)
     {
         desertion_wins++;
-        return table_seat.other_out_win(table);
+        table_seat.on_desertion_win(table, seen, s);
     }
 }

@@ -40,12 +40,13 @@ public partial class CloudManager
             if (t.IsSucceeded)
             {
                 var r = t.Result;
+                // the counter first: the upload that follows (balance and the game's statistics) must not be stale
+                save_profile_seq(r.ProfileSeq);
                 if (dataManager is { } d)
                 {
                     d.my_money = r.Balance;
                     d.save_property_data();
                 }
-                save_profile_seq(r.ProfileSeq);
                 answer?.Invoke(r);
                 return;
             }

@@ -157,38 +157,52 @@ public partial class DataManager
 
     public void ai_nagari() => settle_nagari(ai_counters());
 
-    public void multi_win(int score, long money) => settle_win(multi_counters(), score, money);
+    // Online money moves on the server, which settles each game once: these book the statistics only
+    // and keep them in the file; they reach the cloud with the upload that follows the server's answer
+    // (its balance and save counter), so no upload of the old balance races the settlement.
+    public void multi_win(int score, long money) => settle_win(multi_counters(), score, money, online: true);
 
-    public void multi_lose(long money) => settle_lose(multi_counters(), money);
+    public void multi_lose(long money) => settle_lose(multi_counters(), money, online: true);
 
-    public void multi_nagari() => settle_nagari(multi_counters());
+    public void multi_nagari() => settle_nagari(multi_counters(), online: true);
 
-    private void settle_win(ModeCounters c, int score, long money)
+    private void settle_win(ModeCounters c, int score, long money, bool online = false)
     {
         c.day.won(score);
         c.month.won(score);
         c.full.won(score);
         c.add_money(money);
-        my_money = AddCapped(my_money, money);
-        save_my_play_data();
+        if (!online) my_money = AddCapped(my_money, money);
+        saved(online);
     }
 
-    private void settle_lose(ModeCounters c, long money)
+    private void settle_lose(ModeCounters c, long money, bool online = false)
     {
         c.day.lost();
         c.month.lost();
         c.full.lost();
         c.add_money(-money);
-        my_money = SubtractFloored(my_money, money);
-        save_my_play_data();
+        if (!online) my_money = SubtractFloored(my_money, money);
+        saved(online);
     }
 
-    private void settle_nagari(ModeCounters c)
+    private void settle_nagari(ModeCounters c, bool online = false)
     {
         c.day.drawn();
         c.month.drawn();
         c.full.drawn();
-        save_my_play_data();
+        saved(online);
+    }
+
+    private void saved(bool online)
+    {
+        if (!online)
+        {
+            save_my_play_data();
+            return;
+        }
+        CopyCounters(play_data, toLive: false);
+        save_play_file();
     }
 
     private ModeCounters ai_counters() => new(

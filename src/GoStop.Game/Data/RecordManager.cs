@@ -108,6 +108,13 @@ public partial class RecordManager : CSingletonMonobehaviour<RecordManager>
         play_data.Add(new Record(play_game_time, copy ?? new List<string>()));
     }
 
+    /// <summary>Drops the recorded messages up to the last game result: games whose record was never closed.</summary>
+    public void drop_finished_games()
+    {
+        int last = play_data.FindLastIndex(r => r.packet.Count > 0 && r.packet[0] == ProtocolText.Num((int)PROTOCOL.GAME_RESULT));
+        if (last >= 0) play_data.RemoveRange(0, last + 1);
+    }
+
     /// <summary>Closes the game in progress.</summary>
     public void save_game_play_record(byte winner, int score, int double_val, string money)
     {

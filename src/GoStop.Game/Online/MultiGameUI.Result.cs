@@ -1,4 +1,5 @@
 using GoStop.Cloud;
+using GoStop.Data;
 using GoStop.Engine;
 using GoStop.Rules;
 using GoStop.Table;
@@ -6,18 +7,30 @@ using W = GoStop.Backend.Wire;
 
 namespace GoStop.Online;
 
-// Every game of a match is reported to the server, which settles it once for both players; the
-// table takes the answered balance. A desertion is reported by the player who stayed.
+// A finished game is settled on this table for its own player (counters, statistics, record, profile
+// cards, the popup) and reported to the server, which moves the money once for both players; the
+// table takes the answered balance. A desertion is settled and reported by the player who stayed.
 public partial class MultiGameUI
 {
     /// <summary>Sends a report (match, game, desertion, figures, answer); null = the cloud's settlement. Tests swap it.</summary>
     public static Action<string, int, bool, IReadOnlyList<int>, Action<W.SettleGameReply?>>? settle_seam;
+
+    /// <summary>The kind of the match as it was fixed at go; later offers may rewrite the shared play mode.</summary>
+    public PLAY_MODE match_kind { get; private set; } = PLAY_MODE.PVP;
 
     /// <summary>Results seen in this match: the number of the game a report names.</summary>
     public int games_reported { get; private set; }
 
     /// <summary>The server's answer to the last report (null until one arrives).</summary>
     public W.SettleGameReply? last_settled { get; private set; }
+
+    /// <summary>The last game as this table settled it (null after a nagari).</summary>
+    public GameSettlement? last_settlement { get; private set; }
+
+    /// <summary>The figures of the last game as this table settled and showed them.</summary>
+    public SettlementInput last_input { get; private set; }
+
+    private BookingKind booking_kind => match_kind == PLAY_MODE.FRIEND ? BookingKind.Friend : BookingKind.Random;
 
     /// <summary>The figures of a result in message order, as the server reads them.</summary>
     public static int[] result_figures(in GameResultInfo g) =>
@@ -42,10 +55,45 @@ public partial class MultiGameUI
         ];
     }
 
-    private void report_result(in GameResultInfo g)
+    /// <summary>The popup's outcome of a settled game for the local seat: 1 won, 0 lost, 255 drawn.</summary>
+    public byte outcome_of(in SettlementInput input) =>
+        input.is_nagari ? (byte)255 : input.winner == player_me_index ? (byte)1 : (byte)0;
+
+    private static GameSettlement? settle(in SettlementInput input) => input.is_nagari
+        ? null
+        : GameSettlement.Compute(input, TableServices.player_set_data.per_point_money, TableServices.game_data.max_money);
+
+    /// <summary>A finished game: settled and booked by the match's kind, shown at once, then reported.</summary>
+    public void game_over(in GameResultInfo g)
     {
+        if (play != null) play.game_playing = false;
+        if (g.is_nagari) game_info.set_nagari();
+        else game_info.reset_nagari();
+        var input = Replay.ReplayUI.input_of(g);
+        var s = settle(input);
+        GameBooking.Book(booking_kind, g.winner == player_me_index, s, play);
+        last_input = input;
+        last_settlement = s;
+        player.on_game_result(this, g);
+        GameBooking.after_game();
         games_reported++;
         report(games_reported, false, result_figures(g), null);
+    }
+
+    /// <summary>
+    /// The other player left mid-game: the game is won from what this table has seen, doubled and never
+    /// capped, booked in either kind of match and shown; the popup then leaves by itself. Returns the fine.
+    /// </summary>
+    public long other_out_win()
+    {
+        if (play != null) play.game_playing = false;
+        var seen = SettlementInput.FromDesertion(desertion_figures());
+        var s = GameSettlement.Desertion(seen, TableServices.player_set_data.per_point_money);
+        GameBooking.Book(BookingKind.Desertion, true, s, play);
+        last_input = seen;
+        last_settlement = s;
+        player.on_desertion_win(this, seen, s);
+        return GameSettlement.DesertionFine(s.money);
     }
 
     /// <summary>Reports the desertion of the running game (the next game number); answers 1 settled, 3 not.</summary>
@@ -66,8 +114,8 @@ public partial class MultiGameUI
             if (r != null)
             {
                 last_settled = r;
-                if (r.Repeated && !r.Figures.SequenceEqual(figures))
-                    Debug.LogError($"settlement: game {game} stands as first reported ({string.Join(",", r.Figures)}), not ({string.Join(",", figures)})");
+                if (!r.Figures.SequenceEqual(figures)) show_server_record(game, desertion, figures, r);
+                TableServices.update_tier_check?.Invoke();
             }
             answer?.Invoke(r);
         };
@@ -75,4 +123,38 @@ public partial class MultiGameUI
         else if (CloudManager.instance is { } cloud) cloud.settle_game(match, game, desertion, figures, done);
         else done(null);
     }
+
+    /// <summary>
+    /// The server holds another record of the game than this table settled (the first report stands):
+    /// logged, and while its popup is still open the popup shows the server's figures and amount.
+    /// </summary>
+    private void show_server_record(int game, bool desertion, int[] figures, W.SettleGameReply r)
+    {
+        Debug.LogError($"settlement: game {game} stands as the server recorded it ({string.Join(",", r.Figures)}), not as this table saw it ({string.Join(",", figures)})");
+        int expected = desertion ? 12 : 17;
+        if (r.Figures.Count != expected || r.Figures.Any(f => f < 0)) return;
+        var popup = result_popup();
+        if (popup == null || !popup.gameObject.activeSelf || popup.touch) return;
+        var input = desertion ? SettlementInput.FromDesertion(r.Figures) : SettlementInput.FromResult(r.Figures);
+        var s = desertion ? GameSettlement.Desertion(input, TableServices.player_set_data.per_point_money) : settle(input);
+        if (s != null)
+        {
+            s.money = r.Money;
+            s.money_text = MoneyManager.convert_money_to_string(r.Money);
+        }
+        last_input = input;
+        last_settlement = s;
+        if (desertion && s != null) popup.other_out_game(input, s);
+        else ResultPopups.show(popup, outcome_of(input), input, s);
+        // the local card shows the balance the server answered
+        if (match_kind != PLAY_MODE.FRIEND && ProfileManager.instance is { } cards && cards.player_profiles.TryGetValue(0, out var mine))
+        {
+            mine.Money = r.Balance;
+            mine.set_ui();
+        }
+    }
+
+    /// <summary>The scene's online result popup, when it has one.</summary>
+    public static PopupMultiGameResult? result_popup() =>
+        PopupManager.instance?.get_uipage(UI_PAGE.POPUP_GAME_RESULT)?.GetComponent<PopupMultiGameResult>();
 }

@@ -64,6 +64,7 @@ public partial class MultiGameUI : CardTableUI<MultiGameUI>, IMultiTable
         card_collision_manager = manager != null ? manager.GetComponent<CardCollision>() : null;
         if (card_collision_manager != null) card_collision_manager.callback_on_touch = on_card_touch;
         game_info = new MultiGameInfo();
+        match_kind = TableServices.game_data.play_mode;
     }
 
     private static MultiPlayManager? play => MultiPlayManager.instance;
@@ -152,6 +153,8 @@ public partial class MultiGameUI : CardTableUI<MultiGameUI>, IMultiTable
     protected override void make_card_set()
     {
         if (play != null) play.game_playing = true;
+        // a game that booked nothing (a friend game) left its messages behind: they are no part of this one
+        RecordManager.instance?.drop_finished_games();
         RecordManager.instance?.record_start();
         card_manager.MakeAllCards(TableServices.player_set_data.bonus_card);
         game_info.reset();
@@ -196,14 +199,7 @@ public partial class MultiGameUI : CardTableUI<MultiGameUI>, IMultiTable
         player.on_start_turn(this, bomb_count);
     }
 
-    protected override void on_game_result(GameResultInfo g)
-    {
-        if (play != null) play.game_playing = false;
-        if (g.is_nagari) game_info.set_nagari();
-        else game_info.reset_nagari();
-        report_result(g);
-        player.on_game_result(this, g);
-    }
+    protected override void on_game_result(GameResultInfo g) => game_over(g);
 
     protected override void on_distributed()
     {
@@ -269,8 +265,6 @@ public partial class MultiGameUI : CardTableUI<MultiGameUI>, IMultiTable
     {
         if (player_me_index == MultiGameRoom.HOST_SEAT) send(PROTOCOL.TURN_END);
     }
-
-    public long other_out_win() => player.other_out_win(this);
 
     // ---- sending ----
 

@@ -25,7 +25,7 @@ public interface IMultiTable : IMultiGameUI
 /// hand-over of the series when the user leaves. It is the router's transport: every text the
 /// router writes is appended to the log this side sends.
 /// </summary>
-public partial class MultiPlayManager : CSingletonMonobehaviour<MultiPlayManager>, IMultiTransport
+public partial class MultiPlayManager : CSingletonMonobehaviour<MultiPlayManager>, IMultiTransport, ISeriesCounters
 {
     public const string HOME_SCENE = "HomeScene";
     public const float WATCHDOG_SECONDS = 30f;
@@ -56,6 +56,11 @@ public partial class MultiPlayManager : CSingletonMonobehaviour<MultiPlayManager
     public int win_count, lose_count, nagari_count;
     public long before_money;
     public long get_money;
+
+    int ISeriesCounters.win_count { get => win_count; set => win_count = value; }
+    int ISeriesCounters.lose_count { get => lose_count; set => lose_count = value; }
+    int ISeriesCounters.nagari_count { get => nagari_count; set => nagari_count = value; }
+    long ISeriesCounters.get_money { get => get_money; set => get_money = value; }
     public Coroutine? watchdog;
     public Coroutine? checking_pucus_out;
     public bool game_playing;

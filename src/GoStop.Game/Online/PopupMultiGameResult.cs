@@ -41,7 +41,8 @@ public class PopupMultiGameResult : PopupGameResult
     {
         this.player_index = player_index;
         hide_panel?.SetActive(false);
-        friend_ex?.SetActive(TableServices.game_data.play_mode == PLAY_MODE.FRIEND);
+        var kind = MultiGameUI.instance?.match_kind ?? TableServices.game_data.play_mode;
+        friend_ex?.SetActive(kind == PLAY_MODE.FRIEND);
     }
 
     /// <summary>Fills and starts the popup for a finished game of the local seat.</summary>
@@ -53,6 +54,11 @@ public class PopupMultiGameResult : PopupGameResult
         on_result(win, score, go, shaking, kwang_bak, yeol_bak, tee_bak, pee_bak, go_bak, my_start_ppuck,
             other_start_ppuck, nagari, double_val, full_score, money, over_max);
     }
+
+    /// <summary>The desertion win of <paramref name="seen"/> as <paramref name="s"/> settled it.</summary>
+    public void other_out_game(in SettlementInput seen, GameSettlement s) =>
+        other_out_game(seen.winner_score, seen.winner_go, seen.winner_shaking, s.kwang_bak, s.yeol_bak, s.tee_bak, s.pee_bak,
+            seen.nagari, s.double_val, s.points, s.money_text);
 
     /// <summary>Fills and starts the popup for a desertion win; it always leaves the match at the end.</summary>
     public void other_out_game(int score, int go, int shaking, bool kwang_bak, bool yeol_bak, bool tee_bak, bool pee_bak,

@@ -1,6 +1,7 @@
 using System.Collections;
 using GoStop.Engine;
 using GoStop.Rules;
+using GoStop.Table;
 
 namespace GoStop.Online;
 
@@ -21,18 +22,18 @@ public interface IMultiSeatPlayer
     /// <summary>Shows who plays first; the table sends READY_TO_START when it ends.</summary>
     IEnumerator? on_pick_result(MultiGameUI table, byte first);
 
-    /// <summary>Books the game and later asks for the next one (or leaves).</summary>
+    /// <summary>Shows the game the table has settled and booked, and later asks for the next one (or leaves).</summary>
     void on_game_result(MultiGameUI table, GameResultInfo g);
 
-    /// <summary>The desertion win of the running game; returns the leaver's fine.</summary>
-    long other_out_win(MultiGameUI table);
+    /// <summary>Shows the desertion win the table has settled and booked; the match then leaves by itself.</summary>
+    void on_desertion_win(MultiGameUI table, in SettlementInput seen, GameSettlement s);
 }
 
 /// <summary>
 /// A player of the local seat without a screen: headless clients and tests, and the window until
 /// its own turn input exists. Its choices come from a seeded generator; it waits
-/// <see cref="think_seconds"/> of game time before each answer. After a result it books the
-/// series' counters and asks for the next game, or leaves when a leave is reserved.
+/// <see cref="think_seconds"/> of game time before each answer. After a result it asks for the next
+/// game, or leaves when a leave is reserved.
 /// </summary>
 public sealed class ScriptedSeat : IMultiSeatPlayer
 {
@@ -111,7 +112,6 @@ public sealed class ScriptedSeat : IMultiSeatPlayer
     public void on_game_result(MultiGameUI table, GameResultInfo g)
     {
         results.Add(g);
-        count_result(table, g);
         var play = MultiPlayManager.instance;
         later(table, () =>
         {
@@ -120,28 +120,10 @@ public sealed class ScriptedSeat : IMultiSeatPlayer
         });
     }
 
-    /// <summary>Adds a result to the series counters of the local seat.</summary>
-    public static void count_result(MultiGameUI table, in GameResultInfo g)
-    {
-        if (MultiPlayManager.instance is not { } play) return;
-        if (g.is_nagari) play.nagari_count++;
-        else if (g.winner == table.player_me_index) play.win_count++;
-        else play.lose_count++;
-    }
-
-    public long other_out_win(MultiGameUI table)
+    public void on_desertion_win(MultiGameUI table, in SettlementInput seen, GameSettlement s)
     {
         var play = MultiPlayManager.instance;
-        long money = Math.Max((int)table.game_info.get_my_score(), 1) * Table.TableServices.player_set_data.per_point_money;
-        money = Table.TableServices.game_data.cap_game_money(money, out _);
-        if (play != null)
-        {
-            play.game_playing = false;
-            play.win_count++;
-            play.get_money += money;
-            play.out_reservation_status = true;
-        }
+        if (play != null) play.out_reservation_status = true;
         later(table, () => play?.Home());
-        return 2 * money;
     }
 }

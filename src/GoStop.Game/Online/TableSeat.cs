@@ -6,8 +6,9 @@ namespace GoStop.Online;
 
 /// <summary>
 /// The local seat played on the table itself: touches and the turn's time-out, the first-player pick
-/// in <see cref="PopupFirstUser"/>. The questions out of test mode and the desertion win stay with
-/// <see cref="rest"/> until their own pages exist; so does the result on a scene without its page.
+/// in <see cref="PopupFirstUser"/>, the results and the desertion win in <see cref="PopupMultiGameResult"/>.
+/// The questions out of test mode stay with <see cref="rest"/> until their own pages exist; so do the
+/// results on a scene without the result page.
 /// </summary>
 public sealed class TableSeat : IMultiSeatPlayer
 {
@@ -56,21 +57,27 @@ public sealed class TableSeat : IMultiSeatPlayer
     /// <summary>With a result page on the scene the result opens there at once; else the scripted player answers.</summary>
     public void on_game_result(MultiGameUI table, GameResultInfo g)
     {
-        var popup = PopupManager.instance?.get_uipage(UI_PAGE.POPUP_GAME_RESULT)?.GetComponent<PopupMultiGameResult>();
+        var popup = MultiGameUI.result_popup();
         if (popup == null)
         {
             rest.on_game_result(table, g);
             return;
         }
-        ScriptedSeat.count_result(table, g);
-        var input = Replay.ReplayUI.input_of(g);
-        var s = input.is_nagari
-            ? null
-            : GameSettlement.Compute(input, TableServices.player_set_data.per_point_money, TableServices.game_data.max_money);
         PopupManager.instance!.show(UI_PAGE.POPUP_GAME_RESULT);
         popup.prepare(table.player_me_index);
-        ResultPopups.show(popup, input.is_nagari ? (byte)255 : g.winner == table.player_me_index ? (byte)1 : (byte)0, input, s);
+        ResultPopups.show(popup, table.outcome_of(table.last_input), table.last_input, table.last_settlement);
     }
 
-    public long other_out_win(MultiGameUI table) => rest.other_out_win(table);
+    /// <summary>The desertion win opens in the result page, which then leaves by itself.</summary>
+    public void on_desertion_win(MultiGameUI table, in SettlementInput seen, GameSettlement s)
+    {
+        var popup = MultiGameUI.result_popup();
+        if (popup == null)
+        {
+            rest.on_desertion_win(table, seen, s);
+            return;
+        }
+        PopupManager.instance!.show(UI_PAGE.POPUP_GAME_RESULT);
+        popup.other_out_game(seen, s);
+    }
 }

@@ -73,7 +73,7 @@ public static class MultiScene
             o.configure(ui, test_mode);
             ui.player = player;
         });
-        PopupScene.Build();
+        PopupScene.Build(MultiResultPage.Build);
         TierManager.Build();
         MoneyManager.Build();
 

@@ -14,7 +14,8 @@ public static class PopupScene
     private static readonly Color NO = Ui.Rgb(60, 90, 120);
     private static readonly Vector2 CARD = new(92, 138);
 
-    public static GameObject Build()
+    /// <summary>Builds the canvas; <paramref name="result_page"/> builds a table's own result page (hidden) in place of the computer table's.</summary>
+    public static GameObject Build(Func<Transform, GameObject>? result_page = null)
     {
         var root = new GameObject("PopupCanvas");
         root.AddComponent<RectTransform>();
@@ -25,7 +26,8 @@ public static class PopupScene
         shaking(root.transform);
         shaking_cards(root.transform);
         kookjin(root.transform);
-        result(root.transform);
+        if (result_page != null) result_page(root.transform);
+        else result(root.transform);
         first_player(root.transform);
 
         root.AddComponent<PopupManager>();

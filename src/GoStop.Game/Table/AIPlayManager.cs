@@ -8,7 +8,7 @@ namespace GoStop.Table;
 /// One series of games against the computer: the stake line, the series' counters, and its end (the
 /// series record, the play history, the participants cleared, back to the lobby).
 /// </summary>
-public class AIPlayManager : CSingletonMonobehaviour<AIPlayManager>
+public class AIPlayManager : CSingletonMonobehaviour<AIPlayManager>, ISeriesCounters
 {
     public const string PLAY_TYPE = "AI대전";
     public const string HOME_SCENE = "HomeScene";
@@ -19,6 +19,11 @@ public class AIPlayManager : CSingletonMonobehaviour<AIPlayManager>
     public int win_count, lose_count, nagari_count;
     public long before_money;
     public long get_money;
+
+    int ISeriesCounters.win_count { get => win_count; set => win_count = value; }
+    int ISeriesCounters.lose_count { get => lose_count; set => lose_count = value; }
+    int ISeriesCounters.nagari_count { get => nagari_count; set => nagari_count = value; }
+    long ISeriesCounters.get_money { get => get_money; set => get_money = value; }
 
     /// <summary>Set once the series has been closed, so quitting after leaving reports nothing twice.</summary>
     public bool closed { get; private set; }

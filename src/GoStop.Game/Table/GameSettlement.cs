@@ -24,6 +24,18 @@ public readonly record struct SettlementInput(
     byte nagari)
 {
     public bool is_nagari => winner == 255;
+
+    /// <summary>A result's 17 figures in message order (GAME_RESULT), as the tables report them.</summary>
+    public static SettlementInput FromResult(IReadOnlyList<int> f) => new((byte)f[0], (short)f[1], (byte)f[2], (byte)f[3],
+        (byte)f[4], (byte)f[5], (byte)f[6], (byte)f[7], (byte)f[8], (byte)f[9], (byte)f[10], (byte)f[11], (byte)f[12],
+        (byte)f[13], (byte)f[15], (byte)f[16], (byte)f[14]);
+
+    /// <summary>
+    /// What a table saw of a deserted game, 12 figures: score, go, nagari, shaking, the stayer's kwang,
+    /// yeol, tee and pee, then the leaver's. The stayer is the winner.
+    /// </summary>
+    public static SettlementInput FromDesertion(IReadOnlyList<int> f) => new(0, (short)f[0], (byte)f[1], 0, (byte)f[3],
+        (byte)f[4], (byte)f[7], (byte)f[5], (byte)f[6], 0, (byte)f[8], (byte)f[11], (byte)f[9], (byte)f[10], 0, 0, (byte)f[2]);
 }
 
 /// <summary>

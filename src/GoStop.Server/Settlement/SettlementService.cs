@@ -103,10 +103,7 @@ public sealed class GameSettler(IServerStore store, Func<DateTime> utcNow)
         {
             winner = caller;
             loser = caller == host ? guest : host;
-            var seen = new SettlementInput(0, (short)figures[0], (byte)figures[1], 0, (byte)figures[3], (byte)figures[4], (byte)figures[7],
-                (byte)figures[5], (byte)figures[6], 0, (byte)figures[8], (byte)figures[11], (byte)figures[9], (byte)figures[10], 0, 0,
-                (byte)figures[2]);
-            money = GameSettlement.Desertion(seen, perPoint).money;
+            money = GameSettlement.Desertion(SettlementInput.FromDesertion(figures), perPoint).money;
             fine = GameSettlement.DesertionFine(money);
         }
         else if (figures[0] == 255)
@@ -118,10 +115,7 @@ public sealed class GameSettler(IServerStore store, Func<DateTime> utcNow)
         {
             winner = figures[0] == MultiGameRoom.HOST_SEAT ? host : guest;
             loser = winner == host ? guest : host;
-            var b = figures.Select(n => (byte)n).ToArray();
-            var input = new SettlementInput(b[0], (short)figures[1], b[2], b[3], b[4], b[5], b[6], b[7], b[8], b[9], b[10], b[11],
-                b[12], b[13], b[15], b[16], b[14]);
-            money = GameSettlement.Compute(input, perPoint, GameDataManger.DefaultMaxMoney).money;
+            money = GameSettlement.Compute(SettlementInput.FromResult(figures), perPoint, GameDataManger.DefaultMaxMoney).money;
         }
 
         var writes = new List<WriteOperation>();

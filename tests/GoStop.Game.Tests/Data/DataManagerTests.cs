@@ -283,12 +283,12 @@ public class DataManagerTests : IDisposable
         var m = Signed();
         m.load_my_data();
         m.my_money = 50_000;
-        m.multi_lose(80_000);
+        m.ai_lose(80_000);
         Assert.Equal(0, m.my_money);
-        Assert.Equal(-80_000, m.multi_day_money);
-        Assert.Equal(-80_000, m.multi_month_money);
-        Assert.Equal(1, m.multi_full_lose_count);
-        Assert.Equal(1, m.multi_day_play_count);
+        Assert.Equal(-80_000, m.ai_day_money);
+        Assert.Equal(-80_000, m.ai_month_money);
+        Assert.Equal(1, m.ai_full_lose_count);
+        Assert.Equal(1, m.ai_day_play_count);
     }
 
     [Fact]
@@ -312,8 +312,10 @@ public class DataManagerTests : IDisposable
         Assert.Equal((4, 10, 20, 2, 1, 1200), (r.ai_day_play_count, r.ai_day_high_score, r.ai_day_score, r.ai_day_win_count, r.ai_day_lose_count, r.ai_day_money));
         Assert.Equal((4, 1200), (r.ai_month_play_count, r.ai_month_money));
         Assert.Equal((2, 3, 3, 1, 0, 100), (r.multi_month_play_count, r.multi_month_high_score, r.multi_month_score, r.multi_month_win_count, r.multi_month_lose_count, r.multi_month_money));
-        Assert.Equal(2_000_000 + 1000 + 500 - 300 + 100, back.my_money);
-        Assert.Equal(6, uploads);
+        // online games count but move no money here and upload nothing: the server settles them, and
+        // the upload after its answer carries its balance and these counters
+        Assert.Equal(2_000_000 + 1000 + 500 - 300, back.my_money);
+        Assert.Equal(4, uploads);
     }
 
     [Theory]
@@ -345,7 +347,7 @@ public class DataManagerTests : IDisposable
             long want = f.Name.StartsWith(mode + "_", StringComparison.Ordinal) ? expected[suffix] : 0;
             Assert.True(want == (long)f.GetValue(m)!, f.Name + ": expected " + want + ", got " + f.GetValue(m));
         }
-        Assert.Equal(1_000_000 + 4_000, m.my_money);
+        Assert.Equal(mode == "ai" ? 1_000_000 + 4_000 : 1_000_000, m.my_money);
     }
 
     private static List<System.Reflection.FieldInfo> Counters<T>() => typeof(T).GetFields().Where(f => f.FieldType == typeof(long)

@@ -184,7 +184,7 @@ public class TimeStampTests : IDisposable
         Assert.Equal(r.ai_day_play_count, m.ai_day_play_count);
         Assert.Equal(r.ai_month_play_count, m.ai_month_play_count);
         Assert.Equal("별빛", m.my_name);
-        Assert.Equal(2_000_600, m.my_money);
+        Assert.Equal(2_001_000, m.my_money);   // the online loss is the server's to move
         Assert.Equal(DateTime.Parse(day ? end : login), m.login_time);
     }
 

@@ -123,11 +123,15 @@ public class OnlineTableMatchTests
     {
         using var h = new OnlineTableFixture(host: true, seed: seed, bonus_cards: bonus_cards, test_mode: true, on_table: true);
         h.other_sends("1");
-        Assert.True(h.frames_until(() => h.seat.results.Count >= 2, max: 20_000), "two games never ended in " + h.room.phase);
+        // the results open in the table's own popup, whose countdown starts the next game
+        Assert.True(h.frames_until(() => h.table.games_reported >= 2 && h.guest_table!.results.Count >= 2, max: 20_000),
+            "two games never ended in " + h.room.phase);
         Assert.Equal(0, h.room.error_count);
         Assert.False(h.table.pump_stopped);
-        Assert.Equal(h.guest_table!.results.Take(2), h.seat.results.Take(2));
+        Assert.Empty(h.seat.results);
+        Assert.Equal(GoStop.Replay.ReplayUI.input_of(h.guest_table!.results[1]), h.table.last_input);
+        Assert.Equal(2, h.play.win_count + h.play.lose_count + h.play.nagari_count);
         Assert.Equal(0, h.play.watchdog_expiries);
-        Assert.Contains(h.delivered, m => m == "98");   // the host's own turns were played by its table
+        Assert.Contains(h.delivered, m => m.Split('/')[0] == "98");   // the host's own turns were played by its table   // the host's own turns were played by its table
     }
 }

@@ -12,20 +12,20 @@ public sealed class MultiResultPopupTests
 {
     private sealed class Fixture : IDisposable
     {
-        public readonly OnlineTableFixture f = new(host: false);
+        public readonly OnlineTableFixture f;
         public readonly List<string> loads = new();
         public readonly PopupMultiGameResult popup;
-        public readonly GameObject hide_panel = new("hide_panel"), friend_ex = new("friend_ex"), banner = new("banner");
+        public readonly GameObject hide_panel, friend_ex, banner;
 
-        public Fixture()
+        public Fixture(string kind = "random")
         {
+            f = new(host: false, kind: kind);
             TableServices.load_scene = loads.Add;
-            var page = PopupScene.result_page<PopupMultiGameResult>(new GameObject("root").transform, "popup_multi_result");
-            popup = page.GetComponent<PopupMultiGameResult>()!;
-            popup.hide_panel = hide_panel;
-            popup.friend_ex = friend_ex;
-            popup.other_out_game_result = banner;
-            banner.SetActive(false);
+            // the scene's own page
+            popup = MultiGameUI.result_popup()!;
+            PopupManager.instance!.show(UI_PAGE.POPUP_GAME_RESULT);
+            (hide_panel, friend_ex, banner) = (popup.hide_panel!, popup.friend_ex!, popup.other_out_game_result!);
+            Assert.False(banner.activeSelf);
         }
 
         public int readies => f.other_got.Count(t => t == MultiProtocolText.JoinRequest(["10"], 1));
@@ -82,17 +82,15 @@ public sealed class MultiResultPopupTests
         Assert.Equal(ok_first ? (1, 0) : (0, 1), (x.readies, x.loads.Count));
     }
 
-    [Fact]
-    public void A_friend_match_shows_its_notice()
+    [Theory]
+    [InlineData("friend", PLAY_MODE.PVP, true)]
+    [InlineData("random", PLAY_MODE.FRIEND, false)]
+    public void The_friend_notice_follows_the_kind_fixed_at_go_not_a_later_offer(string at_go, PLAY_MODE later, bool shown)
     {
-        using var x = new Fixture();
-        TableServices.game_data.play_mode = PLAY_MODE.FRIEND;
+        using var x = new Fixture(at_go);
+        TableServices.game_data.play_mode = later;
         x.won();
-        Assert.True(x.friend_ex.activeSelf);
-        TableServices.game_data.play_mode = PLAY_MODE.PVP;
-        x.popup.on_touch_01();
-        x.won();
-        Assert.False(x.friend_ex.activeSelf);
+        Assert.Equal(shown, x.friend_ex.activeSelf);
     }
 
     [Fact]

@@ -55,7 +55,7 @@ internal sealed class OnlineTableFixture : IDisposable
     public const string HOST_ID = "hostid", GUEST_ID = "guestid", MATCH = "hostid1";
 
     public OnlineTableFixture(bool host, int seed = 7, int bonus_cards = 0, bool test_mode = false, Func<string, bool>? guest_writes = null,
-        bool on_table = false, IBackendConnection? store = null, bool peer = true)
+        bool on_table = false, IBackendConnection? store = null, bool peer = true, string kind = "random")
     {
         TableServices.Reset();
         TableServices.check_next_day = () => { };
@@ -79,7 +79,7 @@ internal sealed class OnlineTableFixture : IDisposable
             host = host, room = HOST_ID, match = MATCH,
             me = new MatchPlayer { id = me, name = me, money = 100_000_000 },
             other = new MatchPlayer { id = them, name = them, money = 100_000_000 },
-            per_point_money = 100, bonus_card = bonus_cards,
+            per_point_money = 100, bonus_card = bonus_cards, kind = kind,
         }.apply(TableServices.game_data, TableServices.player_set_data);
 
         MultiPlayManager.open_log = (room, match, is_host) => new MultiRoomLog(client.Documents, room, match, is_host);

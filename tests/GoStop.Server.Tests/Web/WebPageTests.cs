@@ -124,6 +124,11 @@ public sealed class WebPageTests : IClassFixture<WebPageTests.Fixture>
         var bad = new HttpRequestMessage(HttpMethod.Post, "api/page-token") { Content = new ByteArrayContent([]) };
         bad.Headers.Authorization = new AuthenticationHeaderValue("Bearer", "not-a-session");
         Assert.Equal(HttpStatusCode.Unauthorized, (await anon.SendAsync(bad)).StatusCode);
+        // The app credential alone (a signed-out app) is no account to mint for.
+        using var signedOut = f.Server.Connect();
+        var app = new HttpRequestMessage(HttpMethod.Post, "api/page-token") { Content = new ByteArrayContent([]) };
+        app.Headers.Authorization = new AuthenticationHeaderValue("Bearer", signedOut.Client.Auth.CurrentUser!.Token);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await anon.SendAsync(app)).StatusCode);
         Assert.Equal(HttpStatusCode.Unauthorized, (await anon.PostAsync("api/page-token", new ByteArrayContent([]))).StatusCode);
 
         using var alice = await SignedIn(f.Alice);
