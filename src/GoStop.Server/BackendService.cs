@@ -60,6 +60,7 @@ public sealed class BackendService(ServerRuntime rt, ILogger<BackendService> log
     public const int MaxQueuedEvents = 20_000;
 
     private static readonly W.Empty Empty = new();
+    private static readonly WriteOptions Buffered = new(WriteFlags.BufferHint);
 
     private static string? Header(ServerCallContext ctx, string name) => ctx.RequestHeaders.GetValue(name);
 
@@ -304,11 +305,16 @@ public sealed class BackendService(ServerRuntime rt, ILogger<BackendService> log
         {
             try
             {
-                await foreach (var e in outbox.Reader.ReadAllAsync(stop.Token))
-                {
-                    Interlocked.Decrement(ref queued);
-                    await responses.WriteAsync(e, stop.Token);
-                }
+                // Events queued together (a burst of changes, a resumed listener's catch-up) go
+                // out in one flush: each but the last of a run is only buffered.
+                var reader = outbox.Reader;
+                while (await reader.WaitToReadAsync(stop.Token))
+                    while (reader.TryRead(out var e))
+                    {
+                        Interlocked.Decrement(ref queued);
+                        responses.WriteOptions = reader.TryPeek(out _) ? Buffered : null;
+                        await responses.WriteAsync(e, stop.Token);
+                    }
             }
             catch (OperationCanceledException) { }
             catch (Exception e) when (e is IOException or InvalidOperationException or RpcException) { stop.Cancel(); }

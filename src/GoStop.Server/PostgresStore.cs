@@ -176,8 +176,10 @@ public sealed class PostgresStore : IServerStore
         {
             long v = r.GetInt64(0);
             string path = r.GetString(1);
-            rows.Add((v, path, r.IsDBNull(2) ? null
-                : new StoredDocument(path, Values.Decode((byte[])r.GetValue(2)), v, new Timestamp(r.GetInt64(3)), new Timestamp(r.GetInt64(4)))));
+            // Another process's write: its listeners here are sent the logged bytes as they are.
+            var bytes = r.IsDBNull(2) ? null : (byte[])r.GetValue(2);
+            rows.Add((v, path, bytes == null ? null
+                : new StoredDocument(path, Values.Decode(bytes), v, new Timestamp(r.GetInt64(3)), new Timestamp(r.GetInt64(4))) { Encoded = bytes }));
         }
         return rows;
     }
@@ -237,7 +239,7 @@ public sealed class PostgresStore : IServerStore
         }, done, e => done(new DependencyReport(DependencyStatus.UnavailableOther, "the database cannot be reached")));
 
     public void GetDocument(RequestContext who, string path, Action<StoredDocument?> done, Action<Exception> fail) =>
-        Answer(() => { lock (gate) { Ready(); return mirror.Get(path); } }, done, fail);
+        Answer(() => { Ready(); return mirror.Get(path); }, done, fail); // the mirror's documents are read without the gate
 
     public void RunQuery(RequestContext who, QuerySpec query, Action<IReadOnlyList<StoredDocument>> done, Action<Exception> fail) =>
         Answer<IReadOnlyList<StoredDocument>>(() => { lock (gate) { Ready(); return mirror.Query(query); } }, done, fail);

@@ -172,6 +172,28 @@ public abstract class ConformanceCases : IDisposable
     }
 
     [SkippableFact]
+    public void A_batch_reaches_every_listener_of_a_client_change_by_change()
+    {
+        // Forty changes at once: over the network they leave the server queued together on one stream.
+        var other = s.Client("u2");
+        var added = new List<string>();
+        int snapshots = 0, docSnapshots = 0;
+        string? last = null;
+        using var q = c.Db.Collection("Room/r2/log").Listen(snap =>
+        {
+            snapshots++;
+            added.AddRange(snap.DocumentChanges.Where(ch => ch.ChangeType == DocumentChangeType.Added).Select(ch => ch.Document.Id));
+        });
+        using var d = c.Db.Document("Room/r2/log/e39").Listen(snap => { docSnapshots++; last = snap.Exists ? snap.GetText("v") : null; });
+        Assert.True(c.PumpUntil(() => snapshots == 1 && docSnapshots == 1));
+        var batch = other.Db.Batch();
+        for (int i = 0; i < 40; i++) batch.Set(other.Db.Document($"Room/r2/log/e{i:D2}"), D(("n", (long)i), ("v", "x" + i)));
+        other.Await(batch.Commit());
+        Assert.True(c.PumpUntil(() => added.Count == 40 && last == "x39"), $"{added.Count} {last}");
+        Assert.Equal(Enumerable.Range(0, 40).Select(i => $"e{i:D2}"), added);
+    }
+
+    [SkippableFact]
     public void Documents_and_accounts_survive_a_restart_and_versions_move_on()
     {
         var doc = c.Db.Document("Users/u1");
