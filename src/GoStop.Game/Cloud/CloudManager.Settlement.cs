@@ -18,7 +18,8 @@ public partial class CloudManager
     /// <summary>
     /// Reports a finished game (17 result figures) or a desertion (12 figures). The answer, on the main
     /// loop, is the server's record or null when it refused or could not be reached. A refusal because
-    /// another record stands is final (logged); a failure of the network is tried again.
+    /// another record stands is final (logged) and answers that record, asked for with no figures; a
+    /// failure of the network is tried again.
     /// </summary>
     public void settle_game(string match, int game, bool desertion, IReadOnlyList<int> figures, Action<W.SettleGameReply?>? answer = null)
     {
@@ -56,7 +57,10 @@ public partial class CloudManager
             if (final || attempt >= SettleAttempts)
             {
                 Debug.LogError($"settle_game: game {request.Game} not settled by this report ({code}): {t.Exception?.Message}");
-                answer?.Invoke(null);
+                // Another report stands: ask for it, so the table shows the record both players have.
+                if (code == BackendErrorCode.AlreadyExists && request.Figures.Count > 0)
+                    settle_try(new W.SettleGameRequest { Match = request.Match, Game = request.Game, Desertion = request.Desertion }, SettleAttempts, answer);
+                else answer?.Invoke(null);
                 return;
             }
             StartCoroutine(settle_later(request, attempt + 1, answer));

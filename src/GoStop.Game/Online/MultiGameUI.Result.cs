@@ -133,6 +133,8 @@ public partial class MultiGameUI
         Debug.LogError($"settlement: game {game} stands as the server recorded it ({string.Join(",", r.Figures)}), not as this table saw it ({string.Join(",", figures)})");
         int expected = desertion ? 12 : 17;
         if (r.Figures.Count != expected || r.Figures.Any(f => f < 0)) return;
+        // a desertion record names its winner by account: the other player's claim is no win to show here
+        if (desertion && r.Winner != (play?.my_account_id ?? "")) return;
         var popup = result_popup();
         if (popup == null || !popup.gameObject.activeSelf || popup.touch) return;
         var input = desertion ? SettlementInput.FromDesertion(r.Figures) : SettlementInput.FromResult(r.Figures);

@@ -45,7 +45,8 @@ public static class GameBooking
             if (series != null) series.nagari_count++;
             if (computer) data?.ai_nagari();
             else data?.multi_nagari();
-            records?.save_game_play_record(255, 0, 0, "0냥");
+            // each table writes a nagari's money its own way
+            records?.save_game_play_record(255, 0, 0, computer ? "0냥" : "0 냥");
             return;
         }
         if (books_series)

@@ -44,6 +44,8 @@ public sealed class GameSettler(IServerStore store, Func<DateTime> utcNow)
     {
         if (Paths.SegmentProblem(match) != null || match.Length > 128) throw BackendErrors.Invalid("the match key is malformed");
         if (game is < 1 or > 10_000) throw BackendErrors.Invalid("the game number is out of range");
+        // No figures: a player asks for the record that stands (after its own report was refused).
+        if (figures.Count == 0) return await Lookup(caller, match, game);
         CheckFigures(desertion, figures);
 
         for (int attempt = 1; ; attempt++)
@@ -71,14 +73,29 @@ public sealed class GameSettler(IServerStore store, Func<DateTime> utcNow)
     private async Task<StoredDocument?> Read(string path) =>
         await StoreCalls.Call<StoredDocument?>((done, fail) => store.GetDocument(OperatorContext.Who, path, done, fail));
 
-    private async Task<Outcome> TrySettle(string caller, string match, int game, bool desertion, IReadOnlyList<int> figures)
+    /// <summary>The stored record of a game, for one of the match's players; nothing changes.</summary>
+    private async Task<Outcome> Lookup(string caller, string match, int game)
+    {
+        var (_, _, kind, _) = await Players(caller, match);
+        var stored = await Read(SettlementPaths.GameOf(match, game))
+                     ?? throw new BackendException(BackendErrorCode.NotFound, "this game is not settled");
+        return await Answer(caller, stored, kind, repeated: true);
+    }
+
+    /// <summary>The match record's host, guest, kind and stake; only its two players get past.</summary>
+    private async Task<(string host, string guest, string kind, long perPoint)> Players(string caller, string match)
     {
         var record = await Read(PairingPaths.MatchOf(match)) ?? throw new BackendException(BackendErrorCode.NotFound, "no such match");
         string? host = MatchRequest.Text(record.Data, "host"), guest = MatchRequest.Text(record.Data, "guest");
         if (string.IsNullOrEmpty(host) || string.IsNullOrEmpty(guest) || (caller != host && caller != guest))
             throw new BackendException(BackendErrorCode.PermissionDenied, "only the match's players settle its games");
         string kind = MatchRequest.Text(record.Data, "kind") == PairingPaths.KindFriend ? PairingPaths.KindFriend : PairingPaths.KindRandom;
-        long perPoint = Math.Max(0, NumberOf(record, "per_point_money"));
+        return (host, guest, kind, Math.Max(0, NumberOf(record, "per_point_money")));
+    }
+
+    private async Task<Outcome> TrySettle(string caller, string match, int game, bool desertion, IReadOnlyList<int> figures)
+    {
+        var (host, guest, kind, perPoint) = await Players(caller, match);
 
         string gamePath = SettlementPaths.GameOf(match, game), matchPath = SettlementPaths.MatchOf(match);
         var stored = await Read(gamePath);

@@ -114,6 +114,7 @@ public sealed class OnlineBookingTests
         Assert.Equal(stats, x.stats);
         Assert.Equal(records, x.f.records.game_play_data.Count);
         if (records > 0) Assert.Equal(g.is_nagari ? 255 : g.winner == ME ? 1 : 0, x.f.records.game_play_data[0].winner);
+        if (records > 0 && g.is_nagari) Assert.Equal("0 냥", x.f.records.game_play_data[0].money);
         // the profile cards move in every kind
         Assert.Equal(START + my_card, x.card(0));
         Assert.Equal(START, x.f.data.my_money);

@@ -72,9 +72,12 @@ public sealed class SettlementThroughServerTests : IDisposable
         Assert.Equal((41_600L, 42_600L, 8L), (r!.Money, data.my_money, r.ProfileSeq));
         Assert.Equal(8, cloud.load_profile_seq());
 
-        // A different report of the same game is refused and changes nothing here either.
+        // A different report of the same game is refused and changes nothing; the answer is the record that stands.
         var changed = MultiGameUI.result_figures(g with { winner_score = 11 });
-        Assert.Null(Settle("seth1767000000", 1, changed));
+        var stood = Settle("seth1767000000", 1, changed);
+        Assert.NotNull(stood);
+        Assert.Equal((true, 41_600L, 42_600L), (stood!.Repeated, stood.Money, stood.Balance));
+        Assert.Equal(MultiGameUI.result_figures(g), stood.Figures);
         Assert.Equal(42_600L, data.my_money);
     }
 

@@ -161,6 +161,19 @@ public sealed class SettlementTests : IDisposable
     }
 
     [Fact]
+    public void A_report_without_figures_reads_the_record_that_stands_and_changes_nothing()
+    {
+        var m = NewMatch();
+        Assert.Equal(StatusCode.NotFound, Refused(m.Guest, m.Key, 1, []));
+        Report(m.Host, m.Key, 1, HostWins416);
+        var r = Report(m.Guest, m.Key, 1, []);
+        Assert.Equal((true, 41_600L, 958_400L), (r.Repeated, r.Money, r.Balance));
+        Assert.Equal(HostWins416, r.Figures);
+        Assert.Equal(StatusCode.PermissionDenied, Refused(server.NewUser($"sx{Interlocked.Increment(ref next)}"), m.Key, 1, []));
+        Assert.Equal((1_041_600L, 958_400L), (Field(m.Host, "Money"), Field(m.Guest, "Money")));
+    }
+
+    [Fact]
     public void A_friend_match_desertion_still_pays_the_winner_and_fines_the_leaver()
     {
         var m = NewMatch(kind: "friend");
