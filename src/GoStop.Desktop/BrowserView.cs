@@ -108,6 +108,33 @@ internal sealed class ChromiumWebView : IWebView
         this.settings = settings;
         this.session = session;
         this.post = post;
+        lock (open) open.Add(this);
+    }
+
+    private static readonly HashSet<ChromiumWebView> open = new();
+
+    /// <summary>
+    /// Ends every browser still up, at once (the app is quitting): a browser outlives the process
+    /// that started it, and its profile would stay behind.
+    /// </summary>
+    public static void EndAll()
+    {
+        ChromiumWebView[] all;
+        lock (open) all = open.ToArray();
+        foreach (var v in all)
+        {
+            v.closed = true;
+            try { if (v.browser?.Process is { HasExited: false } p) { p.Kill(entireProcessTree: true); p.WaitForExit(5_000); } }
+            catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { }
+            v.delete_profile();
+        }
+    }
+
+    private void delete_profile()
+    {
+        if (profile == null || !Directory.Exists(profile)) return;
+        try { Directory.Delete(profile, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>The page once the browser is up (tests drive it).</summary>
@@ -117,6 +144,11 @@ internal sealed class ChromiumWebView : IWebView
     internal Task Finished => run ?? Task.CompletedTask;
 
     internal string? ProfileFolder => profile;
+
+    private readonly TaskCompletionSource<bool> first_load = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>The first page has loaded (or failed to): tests drive the page after it.</summary>
+    internal Task<bool> FirstLoad => first_load.Task;
 
     internal IBrowser? Browser => browser;
 
@@ -146,6 +178,13 @@ internal sealed class ChromiumWebView : IWebView
 
     private async Task start(Uri target)
     {
+        try { await run_browser(target).ConfigureAwait(false); }
+        finally { lock (open) open.Remove(this); }
+    }
+
+    private async Task run_browser(Uri target)
+    {
+        if (closed) return;
         try
         {
             profile = Directory.CreateTempSubdirectory("gostop-browser-").FullName;
@@ -162,6 +201,10 @@ internal sealed class ChromiumWebView : IWebView
             browser.Disconnected += (_, _) => raise(gone);
             browser.TargetCreated += (_, e) => _ = block_popup(e.Target);
             var page = (await browser.PagesAsync().ConfigureAwait(false)).FirstOrDefault() ?? await browser.NewPageAsync().ConfigureAwait(false);
+            // popups are told apart by their target: a target's page object may be a second wrapper of ours
+#pragma warning disable CS0618
+            main_target.TrySetResult(page.Target);
+#pragma warning restore CS0618
             page.Close += (_, _) => raise(gone);
             await page.ExposeFunctionAsync<string, bool>(Binding, m => on_message(page, m)).ConfigureAwait(false);
             await filter_all(browser).ConfigureAwait(false);
@@ -173,6 +216,7 @@ internal sealed class ChromiumWebView : IWebView
             Page = page;
             if (closed) { await shut().ConfigureAwait(false); return; }
             await navigate(page, target.AbsoluteUri).ConfigureAwait(false);
+            first_load.TrySetResult(true);
             // the run lasts as long as the browser: its end deletes the profile
             var ended = new TaskCompletionSource();
             browser.Disconnected += (_, _) => ended.TrySetResult();
@@ -258,13 +302,17 @@ internal sealed class ChromiumWebView : IWebView
         catch (Exception e) when (e is PuppeteerException or InvalidOperationException) { }
     }
 
+    private readonly TaskCompletionSource<ITarget> main_target = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    // Any window but the page's own is closed (its requests already stop at the filter).
     private async Task block_popup(ITarget target)
     {
         if (target.Type != TargetType.Page) return;
         try
         {
+            if (ReferenceEquals(await main_target.Task.ConfigureAwait(false), target)) return;
             var popup = await target.PageAsync().ConfigureAwait(false);
-            if (popup == null || ReferenceEquals(popup, Page) || Page == null) return;
+            if (popup == null) return;
             log("popup blocked");
             await popup.CloseAsync().ConfigureAwait(false);
         }
@@ -315,11 +363,7 @@ internal sealed class ChromiumWebView : IWebView
                 try { if (!p.HasExited) { p.Kill(entireProcessTree: true); await p.WaitForExitAsync().ConfigureAwait(false); } }
                 catch (InvalidOperationException) { }
             }
-            if (profile != null && Directory.Exists(profile))
-            {
-                try { Directory.Delete(profile, recursive: true); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            }
+            delete_profile();
         }
         finally { shutting.Release(); }
     }
@@ -330,6 +374,7 @@ internal static class DesktopWebView
 {
     public static void Install(BrowserSettings settings, Action<Action>? post = null)
     {
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => ChromiumWebView.EndAll();
         WebPage.create_view = name =>
         {
             if (!File.Exists(settings.ExecutablePath))

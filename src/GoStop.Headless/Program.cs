@@ -125,6 +125,7 @@ public sealed class HeadlessClient
     private readonly System.Diagnostics.Stopwatch wall = System.Diagnostics.Stopwatch.StartNew();
     private readonly List<string> sent = new(), received = new(), claims = new();
     private readonly List<Settled> settled = new();
+    private readonly List<(string result, string score, string money)> popups = new();
     private int settling;
     private double last_received_at = double.NaN, error_at = double.NaN;
     private string? left_to;
@@ -184,6 +185,7 @@ public sealed class HeadlessClient
             double now = clock.Now;
             EngineLoop.Step((float)((now - last) * o.speed));
             last = now;
+            snapshot_popup();
             if (left_to != null)
             {
                 // the last messages ("999") and reports still land after the scene has gone
@@ -209,6 +211,20 @@ public sealed class HeadlessClient
             }
             if (wall.Elapsed.TotalSeconds > o.max_seconds) return 6;
         }
+    }
+
+    /// <summary>
+    /// What the result page shows for the running series' last game (a desertion win counts as the next
+    /// game), kept as it last read while open: the server's record may re-draw it.
+    /// </summary>
+    private void snapshot_popup()
+    {
+        var popup = PopupManager.instance?.get_uipage(UI_PAGE.POPUP_GAME_RESULT)?.GetComponent<PopupMultiGameResult>();
+        int game = seat.results.Count + seat.desertion_wins;
+        if (popup == null || !popup.gameObject.activeInHierarchy || game == 0) return;
+        var shot = (popup.result_text?.text ?? "", popup.score_text?.text ?? "", popup.money_text?.text ?? "");
+        while (popups.Count < game) popups.Add(("", "", ""));
+        popups[game - 1] = shot;
     }
 
     /// <summary>The table's report of a game, through the cloud manager as in the window; kept with its answer.</summary>
@@ -287,6 +303,16 @@ public sealed class HeadlessClient
             }
             w.WriteEndArray();
             w.WriteNumber("desertion_wins", seat.desertion_wins);
+            w.WriteStartArray("popups");
+            foreach (var (result, score, money) in popups)
+            {
+                w.WriteStartObject();
+                w.WriteString("result", result);
+                w.WriteString("score", score);
+                w.WriteString("money", money);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
             strings(w, "sent", sent);
             strings(w, "received", received);
             strings(w, "claims", claims);

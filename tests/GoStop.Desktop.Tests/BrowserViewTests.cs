@@ -87,13 +87,18 @@ public sealed class BrowserViewTests : IClassFixture<BrowserViewTests.World>, ID
         }
     }
 
-    private static T Wait<T>(Task<T> task)
+    private T Wait<T>(Task<T> task)
     {
-        Assert.True(task.Wait(TimeSpan.FromSeconds(60)), "the browser did not answer");
+        try { Assert.True(task.Wait(TimeSpan.FromSeconds(60)), "the browser did not answer"); }
+        catch (AggregateException e)
+        {
+            string state = string.Join("; ", views.Select(v => $"closed {v.Browser?.IsClosed} exited {(v.Browser?.Process is { HasExited: true } p ? p.ExitCode : null)} page closed {v.Page?.IsClosed}"));
+            lock (logged) throw new InvalidOperationException(e.InnerException?.Message + "\nviews: " + state + "\nlog:\n" + string.Join("\n", logged.TakeLast(20)), e);
+        }
         return task.Result;
     }
 
-    private static string Text(ChromiumWebView v, string selector)
+    private string Text(ChromiumWebView v, string selector)
     {
         Wait(v.Page!.WaitForSelectorAsync(selector));
         return Wait(v.Page.EvaluateFunctionAsync<string>("s => document.querySelector(s).textContent", selector));
@@ -110,6 +115,7 @@ public sealed class BrowserViewTests : IClassFixture<BrowserViewTests.World>, ID
         // another account in the address changes nothing: the page's data comes from the cookie
         v.Load(w.Page("zqRanking.html?AccountID=bob1"));
         Until(() => v.Page != null, "the browser");
+        Wait(v.FirstLoad);
         Assert.Contains("앨리스", Text(v, "tr.mine"));
         Assert.DoesNotContain("밥", Text(v, "tr.mine"));
         // the cookie is the browser's only: no script of the page reads it
@@ -130,6 +136,7 @@ public sealed class BrowserViewTests : IClassFixture<BrowserViewTests.World>, ID
         var v = View(session: null);
         v.Load(w.Page("zqFriends.html?AccountID=alice1"));
         Until(() => v.Page != null, "the browser");
+        Wait(v.FirstLoad);
         Wait(v.Page!.WaitForFunctionAsync("() => !document.getElementById('status')"));
         Assert.Equal("정보를 불러오지 못했습니다.", Text(v, "#content p"));
     }
@@ -142,6 +149,7 @@ public sealed class BrowserViewTests : IClassFixture<BrowserViewTests.World>, ID
         v.message += messages.Add;
         v.Load(w.Page("zqNoticeBoard.html"));
         Until(() => v.Page != null, "the browser");
+        Wait(v.FirstLoad);
         Wait(v.Page!.WaitForSelectorAsync("#close"));
         Wait(v.Page.ClickAsync("#close").ContinueWith(_ => true));
         Assert.True(SpinWait.SpinUntil(() => loop.Pending > 0, TimeSpan.FromSeconds(30)), "no message was posted");
@@ -154,6 +162,20 @@ public sealed class BrowserViewTests : IClassFixture<BrowserViewTests.World>, ID
         var process = v.Browser!.Process!;
         v.Close();
         Assert.True(v.Finished.Wait(TimeSpan.FromSeconds(30)), "the browser did not end");
+        Assert.True(process.HasExited);
+        Assert.False(Directory.Exists(profile));
+    }
+
+    [NeedsChromiumFact]
+    public void A_browser_still_up_when_the_app_quits_is_ended_with_its_profile()
+    {
+        var v = View(session: null);
+        v.Load(w.Page("zqNoticeBoard.html"));
+        Until(() => v.Page != null, "the browser");
+        Wait(v.FirstLoad);
+        string profile = v.ProfileFolder!;
+        var process = v.Browser!.Process!;
+        ChromiumWebView.EndAll();
         Assert.True(process.HasExited);
         Assert.False(Directory.Exists(profile));
     }
@@ -181,6 +203,7 @@ public sealed class BrowserViewTests : IClassFixture<BrowserViewTests.World>, ID
         v.message += messages.Add;
         v.Load(w.Page("zqNoticeBoard.html"));
         Until(() => v.Page != null, "the browser");
+        Wait(v.FirstLoad);
         Wait(v.Page!.WaitForSelectorAsync("#close"));
         string elsewhere = $"http://127.0.0.1:{port}/vespry/zqNoticeBoard.html";
         // the same host outside the pages' folder is no page either
@@ -213,6 +236,8 @@ public sealed class BrowserViewTests : IClassFixture<BrowserViewTests.World>, ID
         var old = WebPage.create_view;
         WebPage.create_view = name => view = View(w.Alice.Client.Auth.CurrentSession!.Token, EngineLoop.Post);
         NetworkManager.network_reachable = () => true;
+        var old_control = WebPage.close_control;
+        WebPage.close_control = GoStop.Scenes.WebPageControls.Build;
         try
         {
             page.open(owner, w.Page("zqRanking.html"));
@@ -223,6 +248,7 @@ public sealed class BrowserViewTests : IClassFixture<BrowserViewTests.World>, ID
                 return done();
             }
             Assert.True(Step(() => view?.Page != null), "the browser did not start");
+            Wait(view!.FirstLoad);
             Assert.True(MatchingManager.not_match_mode);
             Wait(view!.Page!.WaitForSelectorAsync("tr.mine"));
             _ = view.Page.CloseAsync();
@@ -233,6 +259,7 @@ public sealed class BrowserViewTests : IClassFixture<BrowserViewTests.World>, ID
         finally
         {
             WebPage.create_view = old;
+            WebPage.close_control = old_control;
             MatchingManager.not_match_mode = false;
         }
     }

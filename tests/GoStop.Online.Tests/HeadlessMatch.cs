@@ -17,6 +17,9 @@ internal sealed class ClientReport
     public required List<List<int>> result_figures;
     public required List<SettledGame> settled;
     public required int desertion_wins;
+
+    /// <summary>What the result page last showed of each game: result, score line, money line.</summary>
+    public required List<(string result, string score, string money)> popups;
     public required long money;
     public required List<string> sent, received, claims;
     public required int watchdog_expiries;
@@ -45,6 +48,9 @@ internal sealed class ClientReport
             result_figures = r.GetProperty("result_figures").EnumerateArray().Select(ints).ToList(),
             settled = r.GetProperty("settled").EnumerateArray().Select(settled_game).ToList(),
             desertion_wins = r.GetProperty("desertion_wins").GetInt32(),
+            popups = r.GetProperty("popups").EnumerateArray()
+                .Select(p => (p.GetProperty("result").GetString()!, p.GetProperty("score").GetString()!, p.GetProperty("money").GetString()!))
+                .ToList(),
             money = r.GetProperty("money").GetInt64(),
             sent = strings("sent"),
             received = strings("received"),

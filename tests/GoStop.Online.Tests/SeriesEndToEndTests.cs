@@ -42,12 +42,19 @@ public class SeriesEndToEndTests
 
         Assert.True(h.exit == 0 && g.exit == 0, m.tail());
         Assert.Equal(h.result_figures.Take(GAMES), g.result_figures.Take(GAMES));
+        Assert.True(h.popups.Count >= GAMES && g.popups.Count >= GAMES, "the result page showed " + h.popups.Count + " and " + g.popups.Count + " games");
         for (int n = 1; n <= GAMES; n++)
         {
             var (a, b) = (answer(h, n), answer(g, n));
             Assert.Equal(a.figures, b.figures);
             Assert.Equal((a.winner, a.money), (b.winner, b.money));
             Assert.NotEqual(a.repeated, b.repeated);   // one report made the record, the other got it back
+            // both result pages show the server's amount and the same score line
+            var (p, q) = (h.popups[n - 1], g.popups[n - 1]);
+            Assert.Equal(p.score, q.score);
+            string amount = a.money > 0 ? GoStop.Data.MoneyManager.convert_money_to_string(a.money) : "";
+            Assert.Contains(amount, p.money);
+            Assert.Contains(amount, q.money);
         }
         Assert.Null(m.settlement(GAMES + 1));
         Assert.Equal(HeadlessMatch.START_MONEY + moved(m, H, GAMES), m.money(H));
