@@ -38,8 +38,30 @@ internal sealed class DocumentMirror(object gate)
     /// <summary>The newest version applied (a delete takes a version too).</summary>
     public long Sequence { get; set; }
 
+    // Odd while changes are applied: a read without the gate that overlaps them takes the gate,
+    // so it sees a commit whole, never one document of it new and another old.
+    private int applying;
+
     /// <summary>A document as last applied; safe without the gate.</summary>
-    public StoredDocument? Get(string path) => docs.GetValueOrDefault(path);
+    public StoredDocument? Get(string path)
+    {
+        int before = Volatile.Read(ref applying);
+        if ((before & 1) == 0)
+        {
+            var doc = docs.GetValueOrDefault(path);
+            Interlocked.MemoryBarrier();
+            if (Volatile.Read(ref applying) == before) return doc;
+        }
+        lock (gate) return docs.GetValueOrDefault(path);
+    }
+
+    /// <summary>Applies changes (the gate held) that a read without the gate sees all or none of.</summary>
+    public void Atomically(Action changes)
+    {
+        Interlocked.Increment(ref applying);
+        try { changes(); }
+        finally { Interlocked.Increment(ref applying); }
+    }
 
     public IEnumerable<string> AllPaths() => docs.Keys;
 
@@ -145,11 +167,11 @@ internal sealed class DocumentMirror(object gate)
     }
 
     /// <summary>Applies a written plan and tells the listeners, in write order.</summary>
-    public void Apply(CommitPlan plan)
+    public void Apply(CommitPlan plan) => Atomically(() =>
     {
         foreach (var (version, path, doc) in plan.Changes()) ApplyChange(path, doc, version);
         Sequence = Math.Max(Sequence, plan.Sequence);
-    }
+    });
 
     /// <summary>Applies one change (a commit's, or another process's read from the change log).</summary>
     public void ApplyChange(string path, StoredDocument? next, long version)

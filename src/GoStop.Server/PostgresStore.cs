@@ -190,8 +190,8 @@ public sealed class PostgresStore : IServerStore
     private void Apply(NpgsqlConnection c, NpgsqlTransaction? tx, List<(long Version, string Path, StoredDocument? Doc)> rows)
     {
         rows.RemoveAll(r => r.Version <= mirror.Sequence);
-        if (rows.Count > 0 && rows[0].Version != mirror.Sequence + 1) { Reload(c, tx); return; }
-        foreach (var (v, path, doc) in rows) mirror.ApplyChange(path, doc, v);
+        if (rows.Count > 0 && rows[0].Version != mirror.Sequence + 1) { mirror.Atomically(() => Reload(c, tx)); return; }
+        mirror.Atomically(() => { foreach (var (v, path, doc) in rows) mirror.ApplyChange(path, doc, v); });
     }
 
     private void Reload(NpgsqlConnection c, NpgsqlTransaction? tx)

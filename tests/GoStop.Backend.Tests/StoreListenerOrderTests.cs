@@ -60,6 +60,28 @@ public class StoreListenerOrderTests : IDisposable
     }
 
     [Fact]
+    public void A_read_beside_a_commit_being_applied_sees_all_of_it()
+    {
+        Write("Pair/a", D(("v", 1L)));
+        Write("Pair/b", D(("v", 1L)));
+        object? seen = null;
+        Thread? reader = null;
+        // While the commit below is applied (its first document's listener runs), another thread reads its second.
+        using var reg = f.Store.ListenDocument(Who, "Pair/a", doc =>
+        {
+            if (doc?.Data["v"] is not 2L) return;
+            reader = new Thread(() => f.Store.GetDocument(Who, "Pair/b", d => seen = d?.Data["v"], e => throw e));
+            reader.Start();
+            reader.Join(200); // it waits for the whole commit
+        }, e => throw e);
+        f.Store.Commit(Who, [new WriteOperation(WriteKind.Set, "Pair/a", D(("v", 2L))), new WriteOperation(WriteKind.Set, "Pair/b", D(("v", 2L)))],
+            [], () => { }, e => throw e);
+        Assert.NotNull(reader);
+        reader!.Join();
+        Assert.Equal(2L, seen);
+    }
+
+    [Fact]
     public void Commits_from_many_threads_are_all_answered_and_listened_in_version_order()
     {
         const int threads = 8, each = 50;
