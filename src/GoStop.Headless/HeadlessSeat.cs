@@ -19,11 +19,12 @@ public sealed class HeadlessSeat : IMultiSeatPlayer
     public HeadlessSeat(ScriptedSeat scripted) => table_seat = new TableSeat(scripted);
 
     public void on_start_turn(MultiGameUI table, byte bomb_count) => table_seat.on_start_turn(table, bomb_count);
-    public void on_ask_go_or_stop(MultiGameUI table) => table_seat.on_ask_go_or_stop(table);
-    public void on_ask_kookjin_to_pee(MultiGameUI table) => table_seat.on_ask_kookjin_to_pee(table);
+    // the questions are answered by script: their pages would only wait out their 7 s countdowns here
+    public void on_ask_go_or_stop(MultiGameUI table) => table_seat.rest.on_ask_go_or_stop(table);
+    public void on_ask_kookjin_to_pee(MultiGameUI table) => table_seat.rest.on_ask_kookjin_to_pee(table);
 
     public void on_choice(MultiGameUI table, PLAYER_SELECT_CARD_RESULT result, IReadOnlyList<CardId>? candidates) =>
-        table_seat.on_choice(table, result, candidates);
+        table_seat.rest.on_choice(table, result, candidates);
 
     public void on_pick_open(MultiGameUI table, IReadOnlyList<CardId> cards) => table_seat.on_pick_open(table, cards);
     public void on_pick_turn(MultiGameUI table, byte seat) => table_seat.on_pick_turn(table, seat);

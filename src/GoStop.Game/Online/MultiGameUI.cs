@@ -181,6 +181,9 @@ public partial class MultiGameUI : CardTableUI<MultiGameUI>, IMultiTable
         game_info.set_my_go_count(mine.go_count);
     }
 
+    /// <summary>The pictures of the given cards on this table (the choice page shows them).</summary>
+    public List<CardPicture> card_faces(IReadOnlyList<CardId> ids) => faces_of(ids);
+
     protected override void on_ask_go_or_stop()
     {
         if (test_mode) send(PROTOCOL.ANSWER_GO_OR_STOP, "0");

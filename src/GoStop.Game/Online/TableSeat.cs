@@ -7,8 +7,7 @@ namespace GoStop.Online;
 /// <summary>
 /// The local seat played on the table itself: touches and the turn's time-out, the first-player pick
 /// in <see cref="PopupFirstUser"/>, the results and the desertion win in <see cref="PopupMultiGameResult"/>.
-/// The questions out of test mode stay with <see cref="rest"/> until their own pages exist; so do the
-/// results on a scene without the result page.
+/// On a scene without those pages (the windowless client) <see cref="rest"/> answers in their place.
 /// </summary>
 public sealed class TableSeat : IMultiSeatPlayer
 {
@@ -22,11 +21,34 @@ public sealed class TableSeat : IMultiSeatPlayer
 
     public void on_start_turn(MultiGameUI table, byte bomb_count) => table.begin_turn_input(bomb_count);
 
-    public void on_ask_go_or_stop(MultiGameUI table) => rest.on_ask_go_or_stop(table);
-    public void on_ask_kookjin_to_pee(MultiGameUI table) => rest.on_ask_kookjin_to_pee(table);
+    private static T? open<T>(UI_PAGE page) where T : class
+    {
+        var popups = PopupManager.instance;
+        if (popups?.get_uipage(page) is not { } p) return null;
+        popups.show(page);
+        return p.GetComponent<T>();
+    }
 
-    public void on_choice(MultiGameUI table, PLAYER_SELECT_CARD_RESULT result, IReadOnlyList<CardId>? candidates) =>
-        rest.on_choice(table, result, candidates);
+    // The questions open the scene's pages, which answer through the room for this seat (mode 1).
+    public void on_ask_go_or_stop(MultiGameUI table)
+    {
+        if (open<PopupGostop>(UI_PAGE.POPUP_GO_STOP) is { } popup) popup.on_popup(1, table.player_me_index);
+        else rest.on_ask_go_or_stop(table);
+    }
+
+    public void on_ask_kookjin_to_pee(MultiGameUI table)
+    {
+        if (open<PopupKookjin>(UI_PAGE.POPUP_ASK_KOOKJIN) is { } popup) popup.on_popup(1, table.player_me_index);
+        else rest.on_ask_kookjin_to_pee(table);
+    }
+
+    public void on_choice(MultiGameUI table, PLAYER_SELECT_CARD_RESULT result, IReadOnlyList<CardId>? candidates)
+    {
+        var faces = candidates != null ? table.card_faces(candidates) : new List<CardPicture>();
+        if (faces.Count >= 2 && open<PopupChoiceCard>(UI_PAGE.POPUP_CHOICE_CARD) is { } popup)
+            popup.on_popup(1, table.player_me_index, result, faces[0], faces[1]);
+        else rest.on_choice(table, result, candidates);
+    }
 
     public void on_pick_open(MultiGameUI table, IReadOnlyList<CardId> cards)
     {
