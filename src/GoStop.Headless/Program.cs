@@ -29,6 +29,7 @@ public static class Program
           --real-speed F   the client's real clock runs F times the wall clock (default 1; tests)
           --test-mode      the table plays the seat's turns and questions by itself
           --crash-at-result N  end at once (exit 9, no report) on the N-th result, before reporting it
+          --chat TEXT      send TEXT by the match chat once the first game has started
           --seed N         the scripted player's choices
           --report FILE    write a JSON report when the client ends
           --max-seconds S  give up after S real seconds (default 600)
@@ -53,6 +54,7 @@ public static class Program
                     case "--match": match = value(); break;
                     case "--report": report = value(); break;
                     case "--games": o.games = int.Parse(value(), CultureInfo.InvariantCulture); break;
+                    case "--chat": o.chat = value(); break;
                     case "--seed": o.seed = int.Parse(value(), CultureInfo.InvariantCulture); break;
                     case "--speed": o.speed = double.Parse(value(), CultureInfo.InvariantCulture); break;
                     case "--real-speed": o.real_speed = double.Parse(value(), CultureInfo.InvariantCulture); break;
@@ -96,6 +98,7 @@ public sealed class HeadlessOptions
     public int games = 3, seed = 1, crash_at_result;
     public double speed = 10, real_speed = 1, max_seconds = 600;
     public bool exit_on_error, leave_in_game, test_mode;
+    public string? chat;
 }
 
 /// <summary>The real clock of a headless client, running a chosen number of times the wall clock.</summary>
@@ -126,6 +129,8 @@ public sealed class HeadlessClient
     private readonly List<string> sent = new(), received = new(), claims = new();
     private readonly List<Settled> settled = new();
     private readonly List<(string result, string score, string money)> popups = new();
+    private readonly List<(string text, bool own, bool live)> chat = new();
+    private bool chat_sent;
     private int settling;
     private double last_received_at = double.NaN, error_at = double.NaN;
     private string? left_to;
@@ -165,6 +170,7 @@ public sealed class HeadlessClient
             CloudManager.instance?.other_penalty(id, fine);
         };
         MultiGameUI.settle_seam = settle;
+        MultiPlayManager.chat_observer = (line, live) => chat.Add((line.msg, line.player_index == 0, live));
         MultiScene.seat_player = () => seat;
         SceneManager.LoadScene(MatchEntryScene.NAME);
         var entry = EngineObject.FindObjectOfType<MatchEntry>();
@@ -186,6 +192,7 @@ public sealed class HeadlessClient
             EngineLoop.Step((float)((now - last) * o.speed));
             last = now;
             snapshot_popup();
+            send_chat();
             if (left_to != null)
             {
                 // the last messages ("999") and reports still land after the scene has gone
@@ -211,6 +218,16 @@ public sealed class HeadlessClient
             }
             if (wall.Elapsed.TotalSeconds > o.max_seconds) return 6;
         }
+    }
+
+    /// <summary>The chat line of the options, typed and sent as the page does once the game runs and the history has been read.</summary>
+    private void send_chat()
+    {
+        if (chat_sent || o.chat == null || play is not { game_playing: true, chat_reader.listening: true } || play.chatting_input == null) return;
+        chat_sent = true;
+        play.chatting_input.text = o.chat;
+        play.send_chattng_message();
+        Debug.Log("HeadlessClient: chat line sent");
     }
 
     /// <summary>
@@ -303,16 +320,18 @@ public sealed class HeadlessClient
             }
             w.WriteEndArray();
             w.WriteNumber("desertion_wins", seat.desertion_wins);
-            w.WriteStartArray("popups");
-            foreach (var (result, score, money) in popups)
+            objects(w, "popups", popups, (p, o) =>
             {
-                w.WriteStartObject();
-                w.WriteString("result", result);
-                w.WriteString("score", score);
-                w.WriteString("money", money);
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
+                o.WriteString("result", p.result);
+                o.WriteString("score", p.score);
+                o.WriteString("money", p.money);
+            });
+            objects(w, "chat", chat, (c, o) =>
+            {
+                o.WriteString("text", c.text);
+                o.WriteBoolean("own", c.own);
+                o.WriteBoolean("live", c.live);
+            });
             strings(w, "sent", sent);
             strings(w, "received", received);
             strings(w, "claims", claims);
@@ -334,6 +353,18 @@ public sealed class HeadlessClient
     {
         w.WriteStartArray();
         foreach (var n in list) w.WriteNumberValue(n);
+        w.WriteEndArray();
+    }
+
+    private static void objects<T>(Utf8JsonWriter w, string name, IEnumerable<T> list, Action<T, Utf8JsonWriter> fields)
+    {
+        w.WriteStartArray(name);
+        foreach (var item in list)
+        {
+            w.WriteStartObject();
+            fields(item, w);
+            w.WriteEndObject();
+        }
         w.WriteEndArray();
     }
 

@@ -22,6 +22,9 @@ internal sealed class ClientReport
     public required List<(string result, string score, string money)> popups;
     public required long money;
     public required List<string> sent, received, claims;
+
+    /// <summary>The chat lines the client's reader handed on, in order: text, whether its own, whether live (not history).</summary>
+    public required List<(string text, bool own, bool live)> chat;
     public required int watchdog_expiries;
     public required bool error;
     public double? error_after_last_received;
@@ -52,6 +55,9 @@ internal sealed class ClientReport
                 .Select(p => (p.GetProperty("result").GetString()!, p.GetProperty("score").GetString()!, p.GetProperty("money").GetString()!))
                 .ToList(),
             money = r.GetProperty("money").GetInt64(),
+            chat = r.GetProperty("chat").EnumerateArray()
+                .Select(c => (c.GetProperty("text").GetString()!, c.GetProperty("own").GetBoolean(), c.GetProperty("live").GetBoolean()))
+                .ToList(),
             sent = strings("sent"),
             received = strings("received"),
             claims = strings("claims"),
@@ -80,7 +86,7 @@ internal sealed class HeadlessMatch : IDisposable
 
     public readonly TestServer server = TestServer.Start();
     public readonly string folder = Path.Combine(Path.GetTempPath(), "gostop-e2e-" + Guid.NewGuid().ToString("N"));
-    public readonly string match = HOST + DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+    public string match { get; private set; } = "";
     private readonly List<Process> processes = new();
     public readonly List<string> logs = new();
 
@@ -91,8 +97,17 @@ internal sealed class HeadlessMatch : IDisposable
         server.NewUser(GUEST, PASSWORD).Dispose();
         foreach (var id in new[] { HOST, GUEST })
             server.Operate("put", "Users/" + id, $$"""{"Money":{{START_MONEY}}}""");
+        next_match();
+    }
+
+    /// <summary>A new match record between the same two accounts; the clients started from now on play it.</summary>
+    public void next_match()
+    {
+        match = HOST + DateTimeOffset.UtcNow.ToUnixTimeSeconds() + "-" + ++matches;
         server.Operate("put", "Matches/" + match, $$"""{"host":"{{HOST}}","guest":"{{GUEST}}","kind":"random","bonus_card":2,"per_point_money":100}""");
     }
+
+    private int matches;
 
     private string match_file(bool host)
     {

@@ -34,6 +34,9 @@ public partial class MultiPlayManager
     public GameObject? chat_alarm;
     public bool on_chat;
 
+    /// <summary>Sees every line the reader hands on (live: false for the history), for clients without a page.</summary>
+    public static Action<Chat, bool>? chat_observer;
+
     /// <summary>The pair's collections of this match; null without a store.</summary>
     public MultiChatReader? chat_reader { get; private set; }
 
@@ -61,6 +64,7 @@ public partial class MultiPlayManager
 
     private void on_chat_line(Chat chat, bool live)
     {
+        chat_observer?.Invoke(chat, live);
         chat_list.Enqueue(chat);
         set_chatting_page();
         if (live && !on_chat) chat_alarm?.SetActive(true);
