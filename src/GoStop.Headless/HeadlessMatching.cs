@@ -195,7 +195,12 @@ public sealed class HeadlessMatching
                 read_own_state(cloud);
                 return IDLE;
             }
-            if (!frames_until(() => loaded != null, 0.02) && clock.Now > max_seconds) return TIME_LIMIT;
+            if (!frames_until(() => loaded != null, 0.02) && clock.Now > max_seconds)
+            {
+                // what the server holds is worth reporting even here: a user nobody reached is idle too
+                if (!m.matching && !m.going) read_own_state(cloud);
+                return TIME_LIMIT;
+            }
         }
         return MATCHED;
     }

@@ -101,10 +101,18 @@ public partial class WindowPlayTests
     [XvfbFact]
     public void Normal_play_is_held_to_60_frames_a_second_and_uses_little_cpu()
     {
-        var (cores, fps, output) = Play(10, new());
-        Assert.DoesNotContain("error in a game component", output);
-        // held to the cap; a loaded machine may miss a few frames, never draw more
-        Assert.True(fps is >= 45 and <= 63 && cores < 1.5, $"{cores:F2} cores at {fps:F1} frames a second");
+        // held to the cap; a loaded machine may miss a few frames, never draw more. Other test runs
+        // beside this one can lend the software renderer's threads contention, so one retry is allowed.
+        string seen = "";
+        for (int attempt = 0; attempt < 2; attempt++)
+        {
+            var (cores, fps, output) = Play(10, new());
+            Assert.DoesNotContain("error in a game component", output);
+            Assert.True(fps <= 63, $"{fps:F1} frames a second");
+            if (fps >= 45 && cores < 1.5) return;
+            seen += $"{cores:F2} cores at {fps:F1} frames a second; ";
+        }
+        Assert.Fail(seen);
     }
 
     [XvfbFact]

@@ -133,7 +133,9 @@ public class MatchmakingEndToEndTests(ITestOutputHelper output)
         var guests = Named("fa", timings.Length);
         w.Users(hosts.Concat(guests));
         for (int i = 0; i < timings.Length; i++) w.Friends(hosts[i], guests[i]);
-        for (int i = 0; i < timings.Length; i++) w.Start(guests[i], "accept", "--answer-after", S(timings[i].accept), "--idle-exit", IDLE_EXIT);
+        // a guest whose friend cancels before the offer is written never sees an exchange: it ends at its time limit
+        for (int i = 0; i < timings.Length; i++)
+            w.Start(guests[i], "accept", "--answer-after", S(timings[i].accept), "--idle-exit", IDLE_EXIT, "--max-seconds", "60");
         w.WaitIdle(guests);
         for (int i = 0; i < timings.Length; i++)
             w.Start(hosts[i], "friend", "--friend", guests[i], "--cancel-after", S(timings[i].cancel), "--idle-exit", IDLE_EXIT);
@@ -171,7 +173,8 @@ public class MatchmakingEndToEndTests(ITestOutputHelper output)
         {
             var report = w.Report(g);
             if (report.GetProperty("exit").GetInt32() == MATCHED) w.AssertMatched(report.GetProperty("opponent").GetString()!, g, kind);
-            else w.AssertIdle(g);
+            // a host that cancelled before its offer was written reached nobody
+            else w.AssertIdle(g, unreached: true);
         }
         return (matched, idle);
     }

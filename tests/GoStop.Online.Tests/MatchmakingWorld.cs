@@ -143,10 +143,13 @@ internal sealed class MatchmakingWorld : IDisposable
     }
 
     /// <summary>The client stopped idle with nothing pending: not matching, no panel or popup, presence "0", no request.</summary>
-    public void AssertIdle(string user)
+    /// <summary>Ended idle with nothing pending; <paramref name="unreached"/>: a client no offer reached may instead run out its time.</summary>
+    public void AssertIdle(string user, bool unreached = false)
     {
         var r = Report(user);
-        Assert.True(r.GetProperty("exit").GetInt32() == IDLE, user + " did not end idle: " + r + "\n" + Tail());
+        int exit = r.GetProperty("exit").GetInt32();
+        bool quiet_to_the_end = unreached && exit == TIME_LIMIT && Offers(r).Count == 0;
+        Assert.True(exit == IDLE || quiet_to_the_end, user + " did not end idle: " + r + "\n" + Tail());
         Assert.Equal((false, false, false, "0", false), (r.GetProperty("matching").GetBoolean(), r.GetProperty("panel").GetBoolean(),
             r.GetProperty("popup").GetBoolean(), r.GetProperty("presence").GetString(), r.GetProperty("request_left").GetBoolean()));
     }
