@@ -202,6 +202,20 @@ public partial class MatchingManager : CSingletonMonobehaviour<MatchingManager>
 
     private static string new_key() => my_id + TimeStamp.GetUnixTimeStamp();
 
+    /// <summary>The partner's id, money and profile fields (name, rating, region, tier, age band, gender from <paramref name="at"/> on).</summary>
+    private void take_partner(string id, string[] f, int at, long partner_money)
+    {
+        acount = id;
+        name = f[at];
+        rating = Converter.PlayerRating(f[at + 1]);
+        map = f[at + 2];
+        tier = Converter.Tier(f[at + 3]);
+        old = Converter.Old(f[at + 4]);
+        gender = Converter.Gender(f[at + 5]);
+        money = partner_money;
+        matching_id = id;
+    }
+
     private void on_accepted(string[] f)
     {
         stop(ref check_ghost);
@@ -216,15 +230,7 @@ public partial class MatchingManager : CSingletonMonobehaviour<MatchingManager>
             return;
         }
         stop_timers();
-        acount = accepter;
-        name = f[3];
-        rating = Converter.PlayerRating(f[4]);
-        map = f[5];
-        tier = Converter.Tier(f[6]);
-        old = Converter.Old(f[7]);
-        gender = Converter.Gender(f[8]);
-        money = m;
-        matching_id = accepter;
+        take_partner(accepter, f, 3, m);
         offer_room_id = my_id;
         accepted_key = key;
         going = true;
@@ -350,15 +356,7 @@ public partial class MatchingManager : CSingletonMonobehaviour<MatchingManager>
         accepted_key = "";
         bonus_card = bonus;
         per_point_money = stake;
-        acount = offerer;
-        name = f[7];
-        rating = Converter.PlayerRating(f[8]);
-        map = f[9];
-        tier = Converter.Tier(f[10]);
-        old = Converter.Old(f[11]);
-        gender = Converter.Gender(f[12]);
-        money = m;
-        matching_id = offerer;
+        take_partner(offerer, f, 7, m);
         offer_room_id = room;
         offer_mode = type == 2 ? PLAY_MODE.FRIEND : PLAY_MODE.PVP;
         show_offer(type == 2 ? FRIEND_LABEL : RANDOM_LABEL);
