@@ -4,6 +4,7 @@
 # process for the fine and limit pages.
 set -euo pipefail
 cd "$(dirname "$0")/.."
+source scripts/sign-up-steps.sh
 source scripts/screenshot-server.sh
 dotnet build src/GoStop.Desktop/GoStop.Desktop.csproj -c Release -v quiet -nologo >/dev/null
 app=src/GoStop.Desktop/bin/Release/net10.0/GoStop.Desktop.dll
@@ -66,33 +67,7 @@ run "$steps"
 # folder, an account made in the window, then the operator's fines and limit.
 start_server
 rm -f "$GOSTOP_DATA_DIR"/*.data
-cat > "$steps" <<'STEPS'
-wait-for LoginCanvas/term_of_use/Box/AcceptToggle 30
-press LoginCanvas/term_of_use/Box/AcceptToggle
-press LoginCanvas/term_of_use/Box/CloseButton
-wait-for LoginCanvas/login_select_panel/CreateButton
-press LoginCanvas/login_select_panel/CreateButton
-wait-for LoginCanvas/create_account_panel/Box/input_account_ID
-press LoginCanvas/create_account_panel/Box/input_account_ID
-type tester01
-press LoginCanvas/create_account_panel/Box/account_ID_ckeck_button
-wait 0.5
-press LoginCanvas/create_account_panel/Box/input_account_Pw
-type pass1234
-press LoginCanvas/create_account_panel/Box/input_account_check_Pw
-type pass1234
-press LoginCanvas/create_account_panel/Box/CreateAccountButton
-wait-for LoginCanvas/success_account_create/Box/Button
-press LoginCanvas/success_account_create/Box/Button
-press LoginCanvas/login_select_panel/LoginButton
-wait-for LoginCanvas/login_panel/Box/InputID
-press LoginCanvas/login_panel/Box/InputID
-type tester01
-press LoginCanvas/login_panel/Box/InputPw
-type pass1234
-press LoginCanvas/login_panel/Box/AccountLoginButton
-wait-for NameManager/Canvas/name_set_page/Box/NameInput
-STEPS
+account_steps tester01 > "$steps"
 xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$app" --steps "$steps"
 op put Users/tester01 '{"Name":"고수","Old":"THIRTY","Gender":"MALE","TopMapCode":"11","TopMapName":"서울특별시","MiddleMapCode":"11680","MiddleMapName":"강남구","MapCode":11680101,"MapName":"역삼동","Rating":"NOMAL","Tier":"CHO4","Money":12500000,"Key":5}'
 op fine tester01 300000

@@ -2,9 +2,9 @@
 # Sourced by the screenshot scripts: the step-script lines of a new player's sign-up through the real
 # start scene (terms, account creation, log-in, nickname, age band, gender, first region).
 # Usage: sign_up_steps ACCOUNT_ID NICKNAME   (the password is pass1234)
-sign_up_steps() {
-  local id=$1 name=$2
-  local L=LoginCanvas M='MapManager/PopupCanvas/Map/Set_Map/Main/Scrollview/Panel/#0'
+#        account_steps ACCOUNT_ID            (terms, account creation and log-in only: ends at the name page)
+account_steps() {
+  local id=$1 L=LoginCanvas
   cat <<STEPS
 wait-for $L/term_of_use/Box/AcceptToggle 30
 press $L/term_of_use/Box/AcceptToggle
@@ -31,6 +31,13 @@ press $L/login_panel/Box/InputPw
 type pass1234
 press $L/login_panel/Box/AccountLoginButton
 wait-for NameManager/Canvas/name_set_page/Box/NameInput
+STEPS
+}
+
+sign_up_steps() {
+  local name=$2 M='MapManager/PopupCanvas/Map/Set_Map/Main/Scrollview/Panel/#0'
+  account_steps "$1"
+  cat <<STEPS
 press NameManager/Canvas/name_set_page/Box/NameInput
 type $name
 press NameManager/Canvas/name_set_page/Box/ConfirmButton
