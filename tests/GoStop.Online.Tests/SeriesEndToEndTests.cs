@@ -53,8 +53,9 @@ public class SeriesEndToEndTests
             var (p, q) = (h.popups[n - 1], g.popups[n - 1]);
             Assert.Equal(p.score, q.score);
             string amount = a.money > 0 ? GoStop.Data.MoneyManager.convert_money_to_string(a.money) : "";
-            Assert.Contains(amount, p.money);
-            Assert.Contains(amount, q.money);
+            // a loss is drawn in coloured groups ("1만 " and "4400" in their own tags): compare the text as shown
+            Assert.Contains(amount, GoStop.Engine.RichText.StripTags(p.money));
+            Assert.Contains(amount, GoStop.Engine.RichText.StripTags(q.money));
         }
         Assert.Null(m.settlement(GAMES + 1));
         Assert.Equal(HeadlessMatch.START_MONEY + moved(m, H, GAMES), m.money(H));
